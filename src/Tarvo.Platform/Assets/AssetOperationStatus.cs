@@ -1,0 +1,8 @@
+namespace Tarvo.Platform.Assets;
+
+public enum AssetOperationStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+}

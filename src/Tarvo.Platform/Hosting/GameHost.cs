@@ -1,0 +1,179 @@
+using Tarvo.Platform.Assets;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Scenes;
+using Tarvo.Platform.Services;
+
+namespace Tarvo.Platform.Hosting;
+
+/// <summary>
+/// One running game: its clock, frame loop, scenes and services. Behaviours reach these through
+/// their entity's host, so two hosts never share a clock or a random generator. Everything runs
+/// on the thread that calls <see cref="Step(float)"/>.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly FileLogSink? _fileLog;
+    private bool _disposed;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        Options = options ?? new GameHostOptions();
+        Time = new GameTime();
+        Log = new Log(() => Time.Time);
+        if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (Options.DataDirectory is not null)
+        {
+            try
+            {
+                _fileLog = new FileLogSink(Path.Combine(Options.DataDirectory, "logs", "tarvo.log"));
+                Log.AddSink(_fileLog);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The log file could not be opened in '{Options.DataDirectory}': {ex.Message}");
+            }
+        }
+
+        Random = new EngineRandom(Options.Seed);
+        Store = new PersistentStore(Log, Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, PersistentStore.FileName));
+        Resources = new Resources(Log, Options.ContentRoot);
+        Memory = new MemoryService(Resources);
+        Content = new ContentRegistry();
+        SyncContext = new FrameSynchronizationContext(Log);
+        Delays = new DelayScheduler(Time);
+
+        Loop = new FrameLoop(this);
+        Activation = new Activation(this, Loop);
+        Destroyer = new Destroyer(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetService(this);
+    }
+
+    public GameHostOptions Options { get; }
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public EngineRandom Random { get; }
+    public PersistentStore Store { get; }
+    public Resources Resources { get; }
+    public MemoryService Memory { get; }
+    public ContentRegistry Content { get; }
+    public SceneManager Scenes { get; }
+    public AssetService Assets { get; }
+
+    /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
+    public FrameSynchronizationContext SyncContext { get; }
+
+    internal FrameLoop Loop { get; }
+    internal Activation Activation { get; }
+    internal Destroyer Destroyer { get; }
+    internal RoutineRunner Routines { get; }
+    internal DelayScheduler Delays { get; }
+
+    /// <summary>Steps a system (the physics world) at the start of every frame.</summary>
+    public void AddFixedStepSystem(IFixedStepSystem system) => Loop.AddFixedStepSystem(system);
+
+    /// <summary>Loads the first scene at once, in single mode, as a program loads its first scene.</summary>
+    public Scene Boot(AssetKey scene)
+    {
+        if (!Content.TryGetScene(scene, out var definition))
+            throw new KeyNotFoundException($"No scene is registered under '{scene}'.");
+        using var scope = EnterLoop();
+        return Scenes.Load(definition, LoadSceneMode.Single);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (clamped to 1/3 s).</summary>
+    public void Step(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using var scope = EnterLoop();
+        Loop.Step(deltaSeconds);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of the fixed delta.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Step(Options.FixedDelta);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(Options.FixedDelta);
+        }
+        return condition();
+    }
+
+    /// <summary>A task that completes after <paramref name="milliseconds"/> of game time; 0 completes at once.</summary>
+    public Task Delay(int milliseconds, CancellationToken cancellation = default) => Delays.Delay(milliseconds, cancellation);
+
+    /// <summary>Makes a root entity in the active scene, live at once.</summary>
+    public Entity CreateEntity(string name) => Scenes.ActiveScene.CreateEntity(name);
+
+    /// <summary>Instantiates a template under a parent (local pose) or in the active scene (world pose).</summary>
+    public Entity Instantiate(Template template, Entity? parent = null) =>
+        InstantiateInto(parent?.Scene ?? Scenes.ActiveScene, template, parent, Vec3.Zero, Quat.Identity, worldSpace: parent is null);
+
+    /// <summary>Instantiates a template at a world position and rotation, optionally under a parent.</summary>
+    public Entity Instantiate(Template template, Vec3 position, Quat rotation, Entity? parent = null) =>
+        InstantiateInto(parent?.Scene ?? Scenes.ActiveScene, template, parent, position, rotation, worldSpace: true);
+
+    internal Entity InstantiateInto(Scene scene, Template template, Entity? parent, Vec3 position, Quat rotation, bool worldSpace)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var root = new Entity(this, scene, template.Name, parent);
+        if (worldSpace) root.SetPositionAndRotation(position, rotation);
+        else root.SetLocalPositionAndRotation(position, rotation);
+        try
+        {
+            template.BuildInto(root);
+        }
+        catch
+        {
+            root.DetachFromParentForDestroy();
+            root.State = EntityState.Destroyed;
+            throw;
+        }
+        bool parentBuilding = parent is not null && parent.State == EntityState.Building;
+        if (!scene.IsBuilding && !parentBuilding) Activation.Activate(root);
+        return root;
+    }
+
+    /// <summary>Destroys every scene and its entities at once; behaviours get their exit moments.</summary>
+    public void Shutdown()
+    {
+        if (_disposed) return;
+        using var scope = EnterLoop();
+        Scenes.UnloadAll();
+        Destroyer.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Shutdown();
+        _disposed = true;
+        _fileLog?.Dispose();
+    }
+
+    /// <summary>Makes this host's context current on the calling thread until disposed.</summary>
+    private LoopScope EnterLoop()
+    {
+        var scope = new LoopScope(this, SynchronizationContext.Current, SyncContext.LoopThreadId);
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.LoopThreadId = Environment.CurrentManagedThreadId;
+        return scope;
+    }
+
+    private readonly struct LoopScope(GameHost host, SynchronizationContext? previous, int previousThread) : IDisposable
+    {
+        public void Dispose()
+        {
+            host.SyncContext.LoopThreadId = previousThread;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+}

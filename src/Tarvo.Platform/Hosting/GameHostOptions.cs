@@ -1,0 +1,24 @@
+namespace Tarvo.Platform.Hosting;
+
+/// <summary>How a <see cref="GameHost"/> runs.</summary>
+public sealed record GameHostOptions
+{
+    /// <summary>Seed of the engine random; the same seed and fixed deltas repeat a run exactly.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The frame delta used by <see cref="GameHost.Step(int)"/>, in seconds.</summary>
+    public float FixedDelta { get; init; } = 1f / 60f;
+
+    /// <summary>Where the store and the log file go; null keeps both in memory (headless tests).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The folder of authored data; by default "data" beside the program.</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>Also write the log to the console.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>The default data folder of the current user: "Tarvo" under the local application data folder.</summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tarvo");
+}

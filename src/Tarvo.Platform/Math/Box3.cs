@@ -1,0 +1,33 @@
+namespace Tarvo.Platform;
+
+/// <summary>An axis-aligned box given by its centre and size (world units).</summary>
+public readonly record struct Box3(Vec3 Center, Vec3 Size)
+{
+    public Vec3 Extents => Size * 0.5f;
+    public Vec3 Min => Center - Extents;
+    public Vec3 Max => Center + Extents;
+
+    public static Box3 FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, max - min);
+
+    /// <summary>True when the point lies inside the box or on one of its faces.</summary>
+    public bool Contains(Vec3 p)
+    {
+        Vec3 min = Min, max = Max;
+        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+    }
+
+    /// <summary>True when the boxes overlap or touch.</summary>
+    public bool Intersects(Box3 other)
+    {
+        Vec3 a0 = Min, a1 = Max, b0 = other.Min, b1 = other.Max;
+        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+    }
+
+    public Box3 Encapsulate(Vec3 p) => FromMinMax(Vec3.Min(Min, p), Vec3.Max(Max, p));
+
+    public Box3 Encapsulate(Box3 b) => FromMinMax(Vec3.Min(Min, b.Min), Vec3.Max(Max, b.Max));
+
+    public Box3 Expand(float amount) => this with { Size = Size + new Vec3(amount) };
+
+    public Vec3 ClosestPoint(Vec3 p) => Vec3.Clamp(p, Min, Max);
+}

@@ -1,0 +1,9 @@
+namespace Tarvo.Platform.Services;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

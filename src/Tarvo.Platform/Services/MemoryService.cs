@@ -1,0 +1,20 @@
+using Tarvo.Platform.Assets;
+
+namespace Tarvo.Platform.Services;
+
+/// <summary>Memory release: a full garbage collection and the release of loaded data nothing references.</summary>
+public sealed class MemoryService
+{
+    private readonly Resources _resources;
+
+    internal MemoryService(Resources resources) => _resources = resources;
+
+    public void CollectGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>Drops cached data assets that no live object holds any more.</summary>
+    public int UnloadUnusedAssets() => _resources.UnloadUnused();
+}
