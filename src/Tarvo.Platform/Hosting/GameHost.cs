@@ -48,6 +48,8 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Assets = new AssetService(this);
+        Analytics = new AnalyticsClient(Log, Options.DataDirectory, () => Time.Time);
+        Social = new SocialSdk(callback => Loop.QueueCompletion(callback), Options.SocialSdkSucceeds);
     }
 
     public GameHostOptions Options { get; }
@@ -60,6 +62,8 @@ public sealed class GameHost : IDisposable
     public ContentRegistry Content { get; }
     public SceneManager Scenes { get; }
     public AssetService Assets { get; }
+    public AnalyticsClient Analytics { get; }
+    public SocialSdk Social { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -15,6 +15,9 @@ public sealed record GameHostOptions
     /// <summary>The folder of authored data; by default "data" beside the program.</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "data");
 
+    /// <summary>Whether the local social SDK's initialisation succeeds (off for a run that plays signed out).</summary>
+    public bool SocialSdkSucceeds { get; init; } = true;
+
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
 

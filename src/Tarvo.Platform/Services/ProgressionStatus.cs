@@ -1,0 +1,8 @@
+namespace Tarvo.Platform.Services;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
