@@ -17,9 +17,12 @@ public static class ExtensionMethods
     /// <summary>True when the list is absent or has no items.</summary>
     public static bool IsEmptyOrNull<T>(this List<T>? list) => list is null || list.Count == 0;
 
-    /// <summary>True when the collection is absent or has no items.</summary>
-    public static bool IsEmptyOrNull<T>(this ICollection<T>? collection) => collection is null || collection.Count == 0;
-
-    /// <summary>True when the collection is absent or has no items.</summary>
-    public static bool IsEmptyOrNull<T>(this IReadOnlyCollection<T>? collection) => collection is null || collection.Count == 0;
+    /// <summary>True when the sequence is absent or has no items; a sequence that is not a collection is started to find out.</summary>
+    public static bool IsEmptyOrNull<T>(this IEnumerable<T>? items) => items switch
+    {
+        null => true,
+        ICollection<T> c => c.Count == 0,
+        IReadOnlyCollection<T> r => r.Count == 0,
+        _ => !items.Any(),
+    };
 }

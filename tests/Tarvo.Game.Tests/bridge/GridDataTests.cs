@@ -129,6 +129,8 @@ public class GridDataTests
         Assert.True(new List<string>().IsEmptyOrNull());
         Assert.False(((IList<int>)[1, 2]).IsEmptyOrNull());
         Assert.False(((IReadOnlyList<int>)[1]).IsEmptyOrNull());
+        Assert.True(new HashSet<int>().IsEmptyOrNull());
+        Assert.False(Enumerable.Range(0, 3).Where(i => i > 1).IsEmptyOrNull());
     }
 
     internal static void AssertNear(Vec3 expected, Vec3 actual, float tolerance = 1e-5f) =>

@@ -9,6 +9,7 @@ public sealed partial class GridData
     private int[] _firstFree = [];
     private float[] _columnKeys = [];
     private Int2[] _sortedCells = [];
+    private List<GridElement> _work = new();
     private List<GridElement> _candidate = new();
 
     /// <summary>
@@ -27,12 +28,22 @@ public sealed partial class GridData
     public bool IsValidForBrick(bool isAuto, float xPos, BrickGridDataSetterBase gridData, out GridElement root, out List<GridElement> cells)
     {
         ArgumentNullException.ThrowIfNull(gridData);
-        cells = new List<GridElement>();
-        root = default;
-        if (xCount == 0) return false;
-
-        bool haveCandidate = false;
+        // The search works in this grid's buffers; the caller gets a list of its own, sized to fit.
+        var work = _work;
+        work.Clear();
         _candidate.Clear();
+        root = default;
+        bool fits = xCount > 0 && Search(isAuto, xPos, gridData, ref root);
+        var result = fits || _candidate.Count == 0 ? work : _candidate;
+        cells = new List<GridElement>(result.Count);
+        cells.AddRange(result);
+        return fits;
+    }
+
+    private bool Search(bool isAuto, float xPos, BrickGridDataSetterBase gridData, ref GridElement root)
+    {
+        var cells = _work;
+        bool haveCandidate = false;
         int orientations = gridData.DataCount;
         foreach (int index in OrderColumns(isAuto, xPos))
         {
@@ -47,16 +58,11 @@ public sealed partial class GridData
                 if (ok) return true;
                 if (!haveCandidate)
                 {
+                    // Only the first attempt that lay inside the grid is ever answered.
                     _candidate.AddRange(cells);
                     haveCandidate = true;
                 }
             }
-        }
-
-        if (haveCandidate)
-        {
-            cells.Clear();
-            cells.AddRange(_candidate);
         }
         return false;
     }

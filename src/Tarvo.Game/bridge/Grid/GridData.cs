@@ -54,6 +54,7 @@ public sealed partial class GridData : DataAsset
         _firstFree = new int[xCount];
         _columnKeys = new float[xCount];
         _sortedCells = [];
+        _work = new List<GridElement>();
         _candidate = new List<GridElement>();
     }
 
