@@ -1,4 +1,5 @@
 using Tarvo.Platform.Assets;
+using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Content;
@@ -7,10 +8,12 @@ namespace Tarvo.Content;
 public static class TarvoContent
 {
     /// <summary>The first scene the program loads.</summary>
-    public static readonly AssetKey BootScene = "Scenes/Boot";
+    public static readonly AssetKey BootScene = ContentKeys.BootScene;
 
-    public static void Register(ContentRegistry registry)
+    /// <summary>Registers the content with a host and applies what it authors for the host's systems.</summary>
+    public static void Register(GameHost host)
     {
-        registry.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        host.Content.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        GameplayContent.Register(host);
     }
 }

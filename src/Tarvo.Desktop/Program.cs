@@ -27,7 +27,7 @@ public static class Program
             DataDirectory = dataDir ?? GameHostOptions.DefaultDataDirectory,
             LogToConsole = true,
         });
-        TarvoContent.Register(host.Content);
+        TarvoContent.Register(host);
         host.Boot(TarvoContent.BootScene);
         for (int f = 0; frames < 0 || f < frames; f++) host.Step(1);
         return 0;
