@@ -55,7 +55,7 @@ internal sealed partial class SceneRenderer
                             * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathX.Deg2Rad)
                             * Matrix4x4.CreateTranslation(p.Position);
                     var shading = Shading.Of(Particle(p.Color), default);
-                    EmitPrimitive(PrimitiveGeometry.Box, m, shading);
+                    EmitPrimitive(PrimitiveGeometry.Box, m, shading, cullBack: false);
                 }
                 else
                 {

@@ -23,6 +23,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private DepthItem[] _opaque = new DepthItem[256];
     private DepthItem[] _seeThrough = new DepthItem[64];
     private int _opaqueCount, _seeThroughCount;
+    private Vec3 _eye;
 
     /// <summary>Figures of the last frame drawn.</summary>
     public int DrawCalls => _batch.DrawCalls;
@@ -39,6 +40,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var view = new CameraView(camera, host.Screen.Aspect, shake);
+        _eye = view.Eye;
         Sort(host.Rendering, view);
 
         var settings = host.RenderSettings;
@@ -126,13 +128,19 @@ internal sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Writes a primitive's triangles, transformed and mirrored, wound counter-clockwise from outside.</summary>
-    private void EmitPrimitive((Vec3 P, Vec3 N)[] geometry, Matrix4x4 m, in Shading s)
+    /// <summary>
+    /// Writes a primitive's triangles, transformed and mirrored, wound counter-clockwise from
+    /// outside. With <paramref name="cullBack"/> the triangles facing away from the camera are left
+    /// out here already: that halves what a software rasteriser has to set up.
+    /// </summary>
+    private void EmitPrimitive((Vec3 P, Vec3 N)[] geometry, Matrix4x4 m, in Shading s, bool cullBack = true)
     {
         Matrix4x4.Invert(m, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var span = _batch.Reserve(geometry.Length);
         var parameters = new Vector4((float)s.Mode, s.FillAmount, 0f, 0f);
+        var eye = CameraView.Mirror(_eye);
+        int w = 0;
         for (int i = 0; i < geometry.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
@@ -140,7 +148,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 var (p, n) = geometry[i + k];
                 var wp = Vector3.Transform(p, m);
                 var wn = Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix));
-                ref var v = ref span[i + k];
+                ref var v = ref span[w + k];
                 v.Position = CameraView.Mirror(wp);
                 v.Normal = CameraView.Mirror(wn);
                 v.Params = parameters with { Z = s.HeightFraction(wp.Y) };
@@ -148,8 +156,12 @@ internal sealed partial class SceneRenderer : IDisposable
                 v.Color2 = s.Dark;
                 v.Color3 = s.Light;
             }
-            FixWinding(span.Slice(i, 3));
+            var tri = span.Slice(w, 3);
+            FixWinding(tri);
+            if (cullBack && Vector3.Dot(Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position), eye - tri[0].Position) <= 0f) continue;
+            w += 3;
         }
+        _batch.Trim(geometry.Length - w);
     }
 
     /// <summary>Front faces are counter-clockwise in raylib's space: swap two corners of a triangle that faces the other way.</summary>

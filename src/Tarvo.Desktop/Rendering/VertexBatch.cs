@@ -4,31 +4,37 @@ namespace Tarvo.Desktop.Rendering;
 
 /// <summary>
 /// A growing list of world-space triangles drawn with one call: vertices are written on the CPU
-/// and streamed to one dynamic vertex buffer. When the buffer is full the batch draws what it
-/// holds and starts over, so any amount of geometry fits. Counts every draw it issues.
+/// and streamed to a dynamic vertex buffer. When the buffer is full the batch draws what it
+/// holds and starts over, so any amount of geometry fits. Each draw goes to the next of a ring
+/// of buffers, so writing one never waits for the rasteriser to finish reading the last.
+/// Counts every draw it issues.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int RingSize = 8;
 
-    private readonly uint _vao, _vbo;
+    private readonly uint[] _vao = new uint[RingSize], _vbo = new uint[RingSize];
     private readonly Vertex[] _vertices;
-    private int _count;
+    private int _count, _ring;
 
     public VertexBatch(int capacity)
     {
         capacity -= capacity % 3;
         _vertices = new Vertex[capacity];
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, capacity * Vertex.Size, true);
-        Attribute(0, 3, GlFloat, false, 0);
-        Attribute(1, 4, GlFloat, false, Vertex.ParamsOffset);
-        Attribute(2, 3, GlFloat, false, Vertex.NormalOffset);
-        Attribute(3, 4, GlUnsignedByte, true, Vertex.ColorOffset);
-        Attribute(4, 4, GlUnsignedByte, true, Vertex.Color2Offset);
-        Attribute(5, 4, GlUnsignedByte, true, Vertex.Color3Offset);
-        Rlgl.DisableVertexArray();
+        for (int i = 0; i < RingSize; i++)
+        {
+            _vao[i] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao[i]);
+            _vbo[i] = Rlgl.LoadVertexBuffer(null, capacity * Vertex.Size, true);
+            Attribute(0, 3, GlFloat, false, 0);
+            Attribute(1, 4, GlFloat, false, Vertex.ParamsOffset);
+            Attribute(2, 3, GlFloat, false, Vertex.NormalOffset);
+            Attribute(3, 4, GlUnsignedByte, true, Vertex.ColorOffset);
+            Attribute(4, 4, GlUnsignedByte, true, Vertex.Color2Offset);
+            Attribute(5, 4, GlUnsignedByte, true, Vertex.Color3Offset);
+            Rlgl.DisableVertexArray();
+        }
     }
 
     /// <summary>Draw calls issued since the counter was last reset.</summary>
@@ -50,12 +56,16 @@ internal sealed unsafe class VertexBatch : IDisposable
         return span;
     }
 
+    /// <summary>Gives back the last <paramref name="unused"/> vertices of the latest reservation.</summary>
+    public void Trim(int unused) => _count -= unused;
+
     /// <summary>Draws the held triangles with the shader and render state in force, and empties the batch.</summary>
     public void Flush()
     {
         if (_count == 0) return;
-        Rlgl.EnableVertexArray(_vao);
-        fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, _count * Vertex.Size, 0);
+        _ring = (_ring + 1) % RingSize;
+        Rlgl.EnableVertexArray(_vao[_ring]);
+        fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo[_ring], p, _count * Vertex.Size, 0);
         Rlgl.DrawVertexArray(0, _count);
         Rlgl.DisableVertexArray();
         DrawCalls++;
@@ -65,8 +75,11 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     public void Dispose()
     {
-        Rlgl.UnloadVertexBuffer(_vbo);
-        Rlgl.UnloadVertexArray(_vao);
+        for (int i = 0; i < RingSize; i++)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo[i]);
+            Rlgl.UnloadVertexArray(_vao[i]);
+        }
     }
 
     private void Attribute(uint index, int components, int type, bool normalized, int offset)
