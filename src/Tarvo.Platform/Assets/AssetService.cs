@@ -4,8 +4,8 @@ using Tarvo.Platform.Scenes;
 namespace Tarvo.Platform.Assets;
 
 /// <summary>
-/// The asynchronous asset service: loads and unloads scenes, instantiates templates and loads
-/// data assets by key. Every operation does its work and completes in step 4 of a later frame
+/// The asynchronous asset service: loads and unloads scenes, loads and instantiates templates and
+/// loads data assets by key. Every operation does its work and completes in step 4 of a later frame
 /// than the one that asked, in the order asked. Failures (an unknown key, a file that cannot be
 /// read) are logged and complete the operation as failed; the frame loop goes on.
 /// </summary>
@@ -64,6 +64,23 @@ public sealed class AssetService
             var asset = _host.Resources.Load<T>(key.Path);
             if (asset is null) { op.Fail(new InvalidOperationException($"Data asset '{key}' could not be loaded.")); return false; }
             op.Succeed(asset);
+            return true;
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Loads a registered template without instantiating it, for code that instantiates it many
+    /// times later (<see cref="Hosting.GameHost.Instantiate(Template, Entity?)"/>).
+    /// </summary>
+    public AssetOperation<Template> LoadTemplateAsync(AssetKey key)
+    {
+        var op = new AssetOperation<Template>($"load template '{key}'");
+        Schedule(op, () =>
+        {
+            if (!_host.Content.TryGetTemplate(key, out var template))
+                return Fail(op, $"No template is registered under '{key}'.");
+            op.Succeed(template);
             return true;
         });
         return op;

@@ -117,4 +117,21 @@ public class SceneTests
         Assert.Equal(new Vec3(1, 2, 3), op.Result.Position);
         Assert.Equal(["piece.OnCreate", "piece.OnEnable"], journal);
     }
+
+    [Fact]
+    public void A_template_load_hands_over_the_registered_template_next_frame_without_building_it()
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var template = Template.Create("Piece", r => r.AddBehaviour(new Recorder(journal, "piece")));
+        host.Content.Register("Piece", template);
+        var op = host.Assets.LoadTemplateAsync("Piece");
+        var missing = host.Assets.LoadTemplateAsync("Nothing");
+        Assert.False(op.IsDone);
+        host.Step(1);
+        Assert.Same(template, op.Result);
+        Assert.Empty(journal);
+        Assert.Equal(AssetOperationStatus.Failed, missing.Status);
+        Assert.Contains("Nothing", host.Log.LastError!.Message);
+    }
 }
