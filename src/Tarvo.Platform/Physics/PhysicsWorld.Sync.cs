@@ -217,6 +217,8 @@ public sealed partial class PhysicsWorld
         var e = b.Entity;
         var jb = CreateBody(e.Position, e.Rotation, b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         jb.AffectedByGravity = b.UseGravity;
+        jb.Friction = b.Friction;
+        jb.Restitution = b.Restitution;
         b.JBody = jb;
         ApplyDamping(b);
         ApplyMass(b);

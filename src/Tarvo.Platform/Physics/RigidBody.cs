@@ -22,6 +22,8 @@ public sealed partial class RigidBody : Behaviour
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _maxAngularVelocity = 7f;
+    private float _friction = 0.2f;
+    private float _restitution;
     private Vec3 _velocity, _angularVelocity;
 
     /// <summary>Mass in kilograms (any positive unit the game keeps to); default 1.</summary>
@@ -91,6 +93,33 @@ public sealed partial class RigidBody : Behaviour
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: the angular speed limit cannot be negative.");
             _maxAngularVelocity = value;
+        }
+    }
+
+    /// <summary>
+    /// How strongly the body's contacts resist sliding, 0 (ice) and up; default 0.2. A contact uses
+    /// the larger value of its two sides (static colliders have 0.2).
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: friction is finite and not negative.");
+            _friction = value;
+            if (JBody is not null) JBody.Friction = value;
+        }
+    }
+
+    /// <summary>Bounciness of the body's contacts, 0 (none, the default) to 1; a contact uses the larger value of its two sides.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: restitution is between 0 and 1.");
+            _restitution = value;
+            if (JBody is not null) JBody.Restitution = value;
         }
     }
 

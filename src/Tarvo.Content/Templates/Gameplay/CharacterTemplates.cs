@@ -1,0 +1,130 @@
+using CharacterInteract;
+using Tarvo.Actions.Schedulers.Characters;
+using Tarvo.Characters;
+using Tarvo.Collectors;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Colors.AtlasPickers;
+using Tarvo.Movement;
+using Tarvo.Platform;
+using Tarvo.Platform.Animation;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Content.Templates.Gameplay;
+
+/// <summary>
+/// The player and the opponent: a low-poly figure of pivoted boxes (body first, so the colour
+/// picker paints it; head, arms and legs wear the body's material through the pose), a capsule
+/// controller, the brick collector with its holder point in front of the chest, the colour picker,
+/// the gate setter, the movement and the knock-over volume. The player steers with the joystick
+/// through its action scheduler; the opponent stands still until it has a mind of its own.
+/// </summary>
+public static class CharacterTemplates
+{
+    /// <summary>Running speed, world units per second.</summary>
+    public const float RunSpeed = 5.5f;
+
+    /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>
+    public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);
+
+    public const float ControllerRadius = 0.32f, ControllerHeight = 1.5f;
+
+    // The figure, in world units from the feet.
+    private const float HipHeight = 0.62f, ShoulderHeight = 1.2f, NeckHeight = 1.28f;
+
+    private static readonly Rgba Eye = new(0.12f, 0.12f, 0.16f);
+    private static readonly Rgba Trousers = new(0.55f, 0.55f, 0.6f);
+
+    private static readonly Mesh BodyMesh = Mesh.Composed("Figure Body", [
+        MeshPart.Box(new Vec3(0f, 0.95f, 0f), new Vec3(0.52f, 0.56f, 0.32f)),
+        MeshPart.Box(new Vec3(0f, 0.64f, 0f), new Vec3(0.46f, 0.14f, 0.28f), Trousers),
+    ]);
+
+    private static readonly Mesh HeadMesh = Mesh.Composed("Figure Head", [
+        MeshPart.Box(new Vec3(0f, 0.2f, 0f), new Vec3(0.38f, 0.36f, 0.36f), new Rgba(1.12f, 1.12f, 1.12f)),
+        MeshPart.Box(new Vec3(0.09f, 0.23f, 0.18f), new Vec3(0.07f, 0.1f, 0.03f), Eye),
+        MeshPart.Box(new Vec3(-0.09f, 0.23f, 0.18f), new Vec3(0.07f, 0.1f, 0.03f), Eye),
+    ]);
+
+    private static readonly Mesh ArmMesh = Mesh.Composed("Figure Arm", [MeshPart.Box(new Vec3(0f, -0.24f, 0f), new Vec3(0.14f, 0.52f, 0.15f))]);
+
+    private static readonly Mesh LegMesh = Mesh.Composed("Figure Leg", [MeshPart.Box(new Vec3(0f, -0.3f, 0f), new Vec3(0.18f, 0.62f, 0.2f), Trousers)]);
+
+    public static void Register(GameHost host, GameplayLayers layers)
+    {
+        host.Content.Register(ContentKeys.PlayerCharacter, Create("Player", isPlayer: true, layers));
+        host.Content.Register(ContentKeys.OpponentCharacter, Create("Opponent", isPlayer: false, layers));
+    }
+
+    public static Template Create(string name, bool isPlayer, GameplayLayers layers) => Template.Create(name, root =>
+    {
+        root.Layer = layers.Character;
+        var pose = BuildFigure(root);
+        var holder = root.CreateChild("Holder");
+        holder.AddBehaviour(new CollectibleHolder { pos = HolderPosition });
+
+        root.AddBehaviour(new CharacterController
+        {
+            Radius = ControllerRadius,
+            Height = ControllerHeight,
+            Center = new Vec3(0f, ControllerHeight * 0.5f, 0f),
+            StepOffset = 0.3f,
+            SlopeLimit = 45f,
+            SkinWidth = 0.04f,
+        });
+        root.AddBehaviour(new CharacterAtlasPicker());
+        root.AddBehaviour(new CharacterBrickCollector { isPlayer = isPlayer, throwStrength = 6f });
+        root.AddBehaviour(new CharacterConsumerCollideSetter());
+        if (isPlayer)
+        {
+            root.AddBehaviour(new PlayerMovement { maxSpeed = RunSpeed, speedMultiplier = 1f });
+            root.AddBehaviour(new PlayerActionScheduler());
+        }
+        root.AddBehaviour(new Animator());
+        root.AddBehaviour(pose);
+        root.AddBehaviour(new BlobShadow { Radius = 0.45f });
+
+        var interactor = root.CreateChild("Interactor");
+        interactor.Layer = layers.CharacterTrigger;
+        interactor.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, 0.75f, 0f), Size = new Vec3(0.7f, 1.5f, 0.7f) });
+        interactor.AddBehaviour(new CharacterInteractor());
+    });
+
+    // The figure goes first among the children, and the body first within it: the colour picker paints the first renderer.
+    private static CharacterPose BuildFigure(Entity root)
+    {
+        var model = root.CreateChild("Model");
+        var body = model.CreateChild("Body").AddBehaviour(new MeshRenderer { Mesh = BodyMesh });
+
+        var head = model.CreateChild("Head");
+        head.LocalPosition = new Vec3(0f, NeckHeight, 0f);
+        var headRenderer = head.AddBehaviour(new MeshRenderer { Mesh = HeadMesh });
+
+        Entity Limb(string limbName, Vec3 pivot, Mesh mesh, out MeshRenderer renderer)
+        {
+            var e = model.CreateChild(limbName);
+            e.LocalPosition = pivot;
+            renderer = e.AddBehaviour(new MeshRenderer { Mesh = mesh });
+            return e;
+        }
+
+        var leftArm = Limb("Left Arm", new Vec3(-0.34f, ShoulderHeight, 0f), ArmMesh, out var la);
+        var rightArm = Limb("Right Arm", new Vec3(0.34f, ShoulderHeight, 0f), ArmMesh, out var ra);
+        var leftLeg = Limb("Left Leg", new Vec3(-0.12f, HipHeight, 0f), LegMesh, out var ll);
+        var rightLeg = Limb("Right Leg", new Vec3(0.12f, HipHeight, 0f), LegMesh, out var rl);
+
+        return new CharacterPose
+        {
+            model = model,
+            head = head,
+            leftArm = leftArm,
+            rightArm = rightArm,
+            leftLeg = leftLeg,
+            rightLeg = rightLeg,
+            body = body,
+            tinted = [headRenderer, la, ra, ll, rl],
+        };
+    }
+}

@@ -1,0 +1,87 @@
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Platform;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+using Tarvo.Positions.DataHolders;
+using Tarvo.Stages;
+
+namespace Tarvo.Content.Templates.Gameplay;
+
+/// <summary>
+/// The sandbox: one stage floor of 12 by 16 units with a low rim on three sides and an open far
+/// edge, two crates, a ramp up to a deck, a death zone under everything, the stage's data and a
+/// position loader ("Sandbox_0") with the brick spots and the five character spots.
+/// </summary>
+public static class SandboxStageTemplate
+{
+    public const string DataName = "Sandbox_0";
+
+    /// <summary>The floor's top is at y = 0; it spans x in [-6, 6] and z in [-4, 12].</summary>
+    public static readonly Box3 FloorTop = new(new Vec3(0f, 0f, 4f), new Vec3(12f, 0f, 16f));
+
+    private static readonly Rgba FloorColor = Rgba.FromHex("#E4D8C0");
+    private static readonly Rgba RimColor = Rgba.FromHex("#B7A78A");
+    private static readonly Rgba CrateColor = Rgba.FromHex("#C98F56");
+    private static readonly Rgba DeckColor = Rgba.FromHex("#AFC3D2");
+
+    public static void Register(GameHost host, GameplayLayers layers)
+    {
+        var data = host.Resources.Load<StageData>("Stages/Sandbox");
+        if (data is null)
+        {
+            host.Log.Error("The sandbox stage has no stage data (Stages/Sandbox); it is not registered.");
+            return;
+        }
+        host.Content.Register(ContentKeys.SandboxStage, Create(data, layers));
+    }
+
+    public static Template Create(StageData data, GameplayLayers layers) => Template.Create("Sandbox Stage", root =>
+    {
+        var floor = new Material(Shader.Lit, "Sandbox Floor") { Color = FloorColor };
+        var rim = new Material(Shader.Lit, "Sandbox Rim") { Color = RimColor };
+        var crate = new Material(Shader.Lit, "Sandbox Crate") { Color = CrateColor };
+        var deck = new Material(Shader.Lit, "Sandbox Deck") { Color = DeckColor };
+
+        Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(12f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
+        Block(root, "Rim Left", new Vec3(-6.15f, 0.1f, 3.85f), new Vec3(0.3f, 0.7f, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Right", new Vec3(6.15f, 0.1f, 3.85f), new Vec3(0.3f, 0.7f, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Back", new Vec3(0f, 0.1f, -4.15f), new Vec3(12.6f, 0.7f, 0.3f), Quat.Identity, rim, layers.Ground);
+
+        Block(root, "Crate A", new Vec3(-3f, 0.3f, 2f), new Vec3(1.2f, 0.6f, 1.2f), Quat.Identity, crate, layers.Ground);
+        Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
+
+        // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high.
+        float rise = 0.8f, run = 4f, thickness = 0.3f;
+        float slope = MathF.Atan2(rise, run);
+        var rampRotation = MathX.Euler(-slope * MathX.Rad2Deg, 0f, 0f);
+        var topMiddle = new Vec3(4f, rise * 0.5f, 2f + run * 0.5f);
+        var rampCentre = topMiddle - rampRotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
+        Block(root, "Ramp", rampCentre, new Vec3(3f, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, deck, layers.Ground);
+        Block(root, "Deck", new Vec3(4f, rise * 0.5f, 8f), new Vec3(3f, rise, 4f), Quat.Identity, deck, layers.Ground);
+
+        var death = root.CreateChild("Death Zone");
+        death.Tag = BrickCollectibleBase.DeathTriggerTag;
+        death.LocalPosition = new Vec3(0f, -4f, 4f);
+        death.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vec3(40f, 2f, 44f) });
+
+        root.AddBehaviour(new StageDataHolder(data));
+        root.AddBehaviour(new PositionDataLoader
+        {
+            dataName = DataName,
+            dataToLoad = [new PositionData { positionDataType = PositionDataType.Block }, new PositionData { positionDataType = PositionDataType.Character }],
+        });
+    });
+
+    private static Entity Block(Entity root, string name, Vec3 centre, Vec3 size, Quat rotation, Material material, int layer)
+    {
+        var e = root.CreateChild(name);
+        e.Layer = layer;
+        e.SetLocalPositionAndRotation(centre, rotation);
+        e.LocalScale = size;
+        e.AddBehaviour(new BoxCollider());
+        e.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = material });
+        return e;
+    }
+}

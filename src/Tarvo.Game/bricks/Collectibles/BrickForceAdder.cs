@@ -1,0 +1,188 @@
+using Tarvo.Colors;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Core;
+using Tarvo.Platform;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Scenes;
+using Tarvo.Stages;
+using CharacterInteract;
+
+namespace Tarvo.Collectibles.BrickCollectibles;
+
+/// <summary>
+/// A piece's physics. A launch (a throw, an explosion, the spawner's drop) makes the rigid body
+/// dynamic and halves the trigger volume; the first contact with a "Ground" or "Brick" collider
+/// starts watching the spin, and once the piece has nearly stopped turning it is frozen
+/// (kinematic, trigger volume back to its resting size) and free to be taken one frame later.
+/// Between a throw and its freeze the piece knocks over the first other character whose trigger
+/// volume it passes through.
+/// </summary>
+public sealed class BrickForceAdder : Behaviour
+{
+    /// <summary>The longest carry, in seconds, that adds to a throw's strength.</summary>
+    public const float maxDiff = 3f;
+
+    /// <summary>
+    /// A landed piece is at rest, and frozen, once it has turned slower than this (radians per
+    /// second) and moved slower than <see cref="RestLinearSpeed"/> (units per second) for
+    /// <see cref="RestSeconds"/>, or once physics lets it sleep.
+    /// </summary>
+    public const float RestAngularSpeed = 0.1f, RestLinearSpeed = 0.1f, RestSeconds = 0.1f;
+
+    /// <summary>Largest torque of an explosion's tumble, newton metres.</summary>
+    public const float MaxExplosionTorque = 50f;
+
+    /// <summary>How far, in world units, an explosion's centre is shaken from the given point.</summary>
+    public const float ExplosionCentreJitter = 1.5f;
+
+    /// <summary>Raised when the piece is launched: thrown, exploded or dropped in by the spawner.</summary>
+    public event Action? OnDecollect;
+
+    /// <summary>Raised when the piece is frozen at rest.</summary>
+    public event Action? OnStop;
+
+    private RigidBody _rigidbody = null!;
+    private BrickCollectibleBase _brickCollectibleBase = null!;
+    private BrickColorChanger _brickColorChanger = null!;
+    private Routine? rigidbodyFixRoutine;
+    private bool isKinematic;
+    private BoxCollider triggerCollider = null!;
+    private CharacterBrickCollector? lastCollector;
+    private Vec3 startForward;
+    private float collectTime;
+    private int _groundLayer = -1, _brickLayer = -1;
+
+    /// <summary>The thrower, while the piece may still knock someone over.</summary>
+    public CharacterBrickCollector? LastCollector => lastCollector;
+
+    /// <summary>The piece's forward vector when it was last launched or frozen.</summary>
+    public Vec3 StartForward => startForward;
+
+    /// <summary>Game time of the last pick-up, seconds.</summary>
+    public float CollectTime => collectTime;
+
+    /// <summary>The piece's trigger volume: the first box collider on its root entity.</summary>
+    public BoxCollider TriggerCollider => triggerCollider;
+
+    /// <summary>True while the come-to-rest watch of a landed piece runs.</summary>
+    public bool IsLanding => rigidbodyFixRoutine is not null;
+
+    protected override void OnCreate()
+    {
+        _brickColorChanger = GetBehaviour<BrickColorChanger>()!;
+        _brickCollectibleBase = GetBehaviour<BrickCollectibleBase>()!;
+        _rigidbody = GetBehaviour<RigidBody>()!;
+        triggerCollider = GetBehaviour<BoxCollider>()!;
+        _brickCollectibleBase.OnCollect += SetTimeOnCollect;
+        _groundLayer = Host.Physics.Layers.NameToLayer(LayerNames.Ground);
+        _brickLayer = Host.Physics.Layers.NameToLayer(LayerNames.Brick);
+    }
+
+    protected override void OnDestroy() => _brickCollectibleBase.OnCollect -= SetTimeOnCollect;
+
+    private void SetTimeOnCollect(Colors.AtlasPickers.AtlasGroup group, bool isPlayer) => collectTime = Time.Time;
+
+    /// <summary>
+    /// Launches the piece along <paramref name="dir"/> (a unit vector or zero) with an impulse of
+    /// <paramref name="strength"/> times a factor that grows from 0 to 2 over the first
+    /// <see cref="maxDiff"/> seconds of carrying. <paramref name="c"/> is the thrower, or null for
+    /// the spawner's drop, which also switches the trigger volume off for the fall
+    /// (<paramref name="enableKinematic"/>).
+    /// </summary>
+    public void Throw(CharacterBrickCollector? c, Vec3 dir, float strength, bool enableKinematic)
+    {
+        lastCollector = c;
+        isKinematic = false;
+        SetExplosionCollider(enableKinematic);
+        float held = MathF.Min(maxDiff, Time.Time - collectTime);
+        float factor = 2f * Math.Clamp(held / 3f, 0f, 1f);
+        _rigidbody.AddForce(dir * factor * strength, ForceMode.Impulse);
+        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        _brickCollectibleBase.Collected = true;
+        OnDecollect?.Invoke();
+    }
+
+    /// <summary>
+    /// Blows the piece away from near <paramref name="explosionPosition"/> with a force that fades to
+    /// nothing at <paramref name="explosionRadius"/> (world units), and sets it tumbling. The piece
+    /// loses its colour and its thrower and flies with its trigger volume off.
+    /// </summary>
+    public void Explode(float explosionForce, Vec3 explosionPosition, float explosionRadius)
+    {
+        lastCollector = null;
+        _brickCollectibleBase._lastAtlasGroup = null;
+        var r1 = Host.Random.OnUnitSphere;
+        isKinematic = false;
+        SetExplosionCollider(true);
+        _rigidbody.AddExplosionForce(explosionForce, explosionPosition + r1 * ExplosionCentreJitter, explosionRadius, 0f, ForceMode.Force);
+        var r2 = Host.Random.OnUnitSphere;
+        _rigidbody.AddTorque(MathF.Min(explosionForce, MaxExplosionTorque) * r2, ForceMode.Force);
+        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        OnDecollect?.Invoke();
+    }
+
+    /// <summary>After one knock-over a thrown piece knocks over nobody else.</summary>
+    public void RemoveCollector() => lastCollector = null;
+
+    // The common step of launching and freezing: a resting piece's trigger volume is twice a moving one's.
+    private void SetExplosionCollider(bool disableKinematic)
+    {
+        startForward = Entity.Forward;
+        _rigidbody.IsKinematic = isKinematic;
+        triggerCollider.Size *= isKinematic ? 2f : 0.5f;
+        if (isKinematic) OnStop?.Invoke();
+        if (disableKinematic && !_rigidbody.IsKinematic) triggerCollider.Enabled = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Other;
+        int layer = other.Entity.Layer;
+        if (layer != _groundLayer && layer != _brickLayer) return;
+        if (rigidbodyFixRoutine is not null) return;
+        // Only a flight ends in a contact: a frozen piece (resting, or carried by a character) that
+        // is struck by a flying one stays as it is, so a carried piece is never set free by a hit.
+        if (_rigidbody.IsKinematic) return;
+        var holder = other.Entity.GetBehaviourInParent<StageDataHolder>();
+        if (holder is not null && holder.StageData.stageIndex != _brickCollectibleBase.stageIndex)
+            _brickCollectibleBase.stageIndex = holder.StageData.stageIndex;
+        var routine = StartRoutine(FixCollider());
+        // The routine runs at once and may already have finished.
+        rigidbodyFixRoutine = routine.IsRunning ? routine : null;
+    }
+
+    private IEnumerator<Wait> FixCollider()
+    {
+        float calm = 0f;
+        while (true)
+        {
+            if (_rigidbody.IsKinematic)
+            {
+                _brickCollectibleBase.Collected = false;
+                rigidbodyFixRoutine = null;
+                triggerCollider.Enabled = true;
+                lastCollector = null;
+                yield break;
+            }
+            // Physics reports the first touch before the contact has slowed or turned the piece:
+            // a spin test alone would freeze it sunk into the floor or balanced on an edge mid-tumble.
+            bool still = _rigidbody.AngularVelocity.Length() < RestAngularSpeed && _rigidbody.Velocity.Length() < RestLinearSpeed;
+            calm = still ? calm + Time.DeltaTime : 0f;
+            if (calm >= RestSeconds - 1e-4f || _rigidbody.IsSleeping)
+            {
+                isKinematic = true;
+                SetExplosionCollider(false);
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_rigidbody.IsKinematic || lastCollector is null) return;
+        var interactor = other.Entity.GetBehaviour<CharacterInteractor>();
+        if (interactor is null) return;
+        interactor.Init(this, lastCollector, startForward);
+    }
+}

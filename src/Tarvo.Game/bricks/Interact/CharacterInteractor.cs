@@ -1,0 +1,98 @@
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Core;
+using Tarvo.Movement;
+using Tarvo.Platform.Animation;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Scenes;
+
+namespace CharacterInteract;
+
+/// <summary>
+/// A character's reaction to a thrown piece, on a trigger volume inside the character. The first
+/// thrown piece that passes through knocks the character over, unless it is the character's own
+/// throw or the character stands in the consume area of its own bridge: its movement stops, it is
+/// pushed along the throw and falls, its carried piece is blown away 0.1 s (and a frame) later, and
+/// 1.8 s (and a frame) after the hit it may move and pick up again.
+/// </summary>
+public sealed class CharacterInteractor : Behaviour
+{
+    /// <summary>Speed of the knock-back, units per second; it fades by the factor min(1, 2 × frame delta) per frame.</summary>
+    public const float ImpactSpeed = 10f;
+
+    /// <summary>The upward part of the knock-back direction before it is normalised.</summary>
+    public const float ImpactLift = 0.35f;
+
+    /// <summary>Seconds from getting the controller back to losing the carried piece, and from then to standing up.</summary>
+    public const float ExplodeDelay = 0.1f, RecoverDelay = 1.7f;
+
+    /// <summary>The current knock-back velocity, units per second.</summary>
+    public Vec3 impactForce;
+
+    private CharacterBrickCollector _characterBrickCollector = null!;
+    private CharacterController _characterController = null!;
+    private GravityController _gravityController;
+    private MovementBase? _movementBase;
+    private Animator? _animator;
+    private bool isActive;
+
+    /// <summary>The character is knocked over.</summary>
+    public bool IsActive => isActive;
+
+    public float GravityForce => _gravityController.gravityForce;
+
+    protected override void OnCreate()
+    {
+        _characterBrickCollector = GetBehaviourInParent<CharacterBrickCollector>()
+            ?? throw new InvalidOperationException($"{Entity.Name}: a character interactor needs a brick collector among its parents.");
+        _characterController = GetBehaviourInParent<CharacterController>()
+            ?? throw new InvalidOperationException($"{Entity.Name}: a character interactor needs a character controller among its parents.");
+        _movementBase = GetBehaviourInParent<MovementBase>();
+        _animator = _movementBase?.Entity.GetBehaviourInChildren<Animator>();
+        _gravityController = new GravityController(PlayerMovement.GravityCoefficient);
+    }
+
+    /// <summary>
+    /// A flying piece thrown by <paramref name="characterBrickCollector"/> entered this character;
+    /// <paramref name="transformForward"/> is the piece's forward when it was thrown.
+    /// </summary>
+    public void Init(BrickForceAdder brickForceAdder, CharacterBrickCollector characterBrickCollector, Vec3 transformForward)
+    {
+        if (isActive || characterBrickCollector == _characterBrickCollector || _characterBrickCollector.insideConsumeArea) return;
+        brickForceAdder.RemoveCollector();
+        if (_movementBase is not null) _movementBase.Enabled = false;
+        isActive = true;
+        impactForce = Vec3.Normalize(new Vec3(transformForward.X, ImpactLift, transformForward.Z)) * ImpactSpeed;
+        _animator?.SetTrigger(AnimatorParameters.Fall);
+        StartRoutine(Fix());
+        if (_characterBrickCollector.IsPlayer) Host.Haptics.Heavy();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isActive) return;
+        float dt = Time.DeltaTime;
+        _characterController.Move(new Vec3(0f, _gravityController.gravityForce * dt, 0f) + impactForce * dt);
+        impactForce += (Vec3.Zero - impactForce) * Math.Clamp(2f * dt, 0f, 1f);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (isActive) _gravityController.SetGravity(_characterController.IsGrounded, Time.DeltaTime);
+    }
+
+    private IEnumerator<Wait> Fix()
+    {
+        _characterController.Enabled = false;
+        yield return Wait.Frame;
+        _characterController.Enabled = true;
+        _characterBrickCollector.canCollect = false;
+        yield return Wait.Seconds(ExplodeDelay);
+        _characterBrickCollector.Explode();
+        yield return Wait.Seconds(RecoverDelay);
+        _characterBrickCollector.canCollect = true;
+        isActive = false;
+        if (_movementBase is not null) _movementBase.Enabled = true;
+    }
+}

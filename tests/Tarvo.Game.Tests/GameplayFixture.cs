@@ -1,0 +1,68 @@
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Colors;
+using Tarvo.Colors.AtlasPickers;
+using Tarvo.Content;
+using Tarvo.GameLoop;
+using Tarvo.Platform;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Scenes;
+using Tarvo.Stages;
+
+namespace Tarvo.Game.Tests;
+
+/// <summary>
+/// A host with the gameplay content registered, the five playable colours dealt by a colour holder,
+/// and a floor of 40 by 40 units (top at y = 0) that is stage 0; characters and pieces come from
+/// the authored templates. Tests using it join <see cref="ProcessWideCollection"/>.
+/// </summary>
+internal sealed class GameplayFixture : IDisposable
+{
+    public static readonly string[] Playable = ["Blue", "Orange", "Green", "Purple", "Yellow"];
+
+    public GameplayFixture(int seed = 1)
+    {
+        Host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = TestHosts.ContentRoot });
+        GameplayContent.Register(Host);
+        Colors = Host.CreateEntity("Colours").AddBehaviour(new ColorHolder
+        {
+            materials = Playable.Select(n => Host.Resources.Load<AtlasGroup>("Colors/" + n)!).ToArray(),
+            neutral = Host.Resources.Load<AtlasGroup>("Colors/Neutral")!,
+        });
+        Floor = Host.CreateEntity("Floor");
+        Floor.Layer = Layer("Ground");
+        Floor.Position = new Vec3(0f, -0.5f, 0f);
+        Floor.AddBehaviour(new BoxCollider { Size = new Vec3(40f, 1f, 40f) });
+        Floor.AddBehaviour(new StageDataHolder(StageData.Create("Test Floor", stageIndex: 0)));
+    }
+
+    public GameHost Host { get; }
+    public ColorHolder Colors { get; }
+    public Entity Floor { get; }
+
+    public AtlasGroup Colour(int i) => Colors.materials[i];
+
+    public int Layer(string name) => Host.Physics.Layers.NameToLayer(name);
+
+    /// <summary>A character from its template, standing at <paramref name="position"/> facing <paramref name="yawDegrees"/>, in colour <paramref name="colour"/> (none: -1).</summary>
+    public CharacterBrickCollector Character(bool player, Vec3 position, float yawDegrees = 0f, int colour = 0)
+    {
+        var e = Host.Instantiate(Host.Content.GetTemplate(player ? ContentKeys.PlayerCharacter : ContentKeys.OpponentCharacter),
+            position, MathX.Euler(0f, yawDegrees, 0f));
+        if (colour >= 0) e.GetBehaviour<CharacterAtlasPicker>()!.SetColor(Colour(colour));
+        return e.GetBehaviour<CharacterBrickCollector>()!;
+    }
+
+    /// <summary>A resting piece of <paramref name="kind"/> with its pivot cell at <paramref name="position"/> (a cell's centre: y = 0.316 on the floor).</summary>
+    public BrickCollectibleBase Piece(Vec3 position, string kind = "Single", float yawDegrees = 0f)
+    {
+        var e = Host.Instantiate(Host.Content.GetTemplate(ContentKeys.Brick(kind)), position, MathX.Euler(0f, yawDegrees, 0f));
+        return e.GetBehaviour<BrickCollectibleBase>()!;
+    }
+
+    /// <summary>The level starts: collecting is allowed, the player's movement starts.</summary>
+    public void StartLevel() => LevelStartEventChannel.InvokeEvent();
+
+    public void Dispose() => Host.Dispose();
+}
