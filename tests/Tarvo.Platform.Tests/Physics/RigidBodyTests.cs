@@ -110,6 +110,23 @@ public class CompoundAndForceTests
         Assert.Equal(Vec3.Zero, frozen.Velocity);
     }
 
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1f)]
+    public void Friction_decides_how_far_a_box_slides_on_the_floor(float friction)
+    {
+        using var f = new PhysicsFixture();
+        var box = f.DynamicBox("box", new Vec3(0f, 0.5f, 0f));
+        box.Friction = friction;
+        box.Velocity = new Vec3(0f, 0f, 6f);
+        f.Host.Step(180);
+        // A body sliding to a stop covers v² / (2 μ g).
+        float expected = 6f * 6f / (2f * friction * 9.81f);
+        Assert.InRange(box.Entity.Position.Z, expected * 0.85f, expected * 1.15f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Friction = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Restitution = 1.5f);
+    }
+
     [Fact]
     public void Drag_slows_a_body_and_sleep_and_wake_are_honoured()
     {
