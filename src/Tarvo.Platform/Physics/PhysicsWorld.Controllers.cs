@@ -119,8 +119,11 @@ public sealed partial class PhysicsWorld
             }
             if (hit.Overlap)
             {
-                // Started inside something: push out, and if that fails, stop being blocked by it for this move.
-                if (!Resolve(controller, ref state.Position, radius, halfLength, hit.Collider)) _moverSkip.Add(hit.Collider);
+                // Started inside something: push out, and if that fails, stop being blocked by it for
+                // this move. A capsule that only touches (no depth to push out of) would otherwise
+                // start every sweep "inside" and never move.
+                var before = state.Position;
+                if (!Resolve(controller, ref state.Position, radius, halfLength, hit.Collider) || state.Position == before) _moverSkip.Add(hit.Collider);
                 continue;
             }
             float into = -Vec3.Dot(dir, hit.Normal);

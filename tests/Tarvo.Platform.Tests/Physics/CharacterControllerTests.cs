@@ -33,6 +33,18 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void A_controller_placed_exactly_on_the_floor_still_walks()
+    {
+        using var f = new PhysicsFixture();
+        var c = f.Character("walker", Vec3.Zero);
+        c.Entity.Position = Vec3.Zero; // the capsule's bottom touches the floor's top with no gap
+        f.Walk(c, new Vec3(0f, 0f, 3f), 30);
+        Assert.InRange(c.Entity.Position.Z, 1.4f, 1.6f);
+        Assert.InRange(c.Entity.Position.Y, 0f, 0.1f);
+        Assert.True(c.IsGrounded);
+    }
+
+    [Fact]
     public void A_controller_slides_along_a_wall_it_walks_into_at_an_angle()
     {
         using var f = new PhysicsFixture();
