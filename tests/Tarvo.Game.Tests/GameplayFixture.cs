@@ -8,7 +8,9 @@ using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
+using Tarvo.Platform.UI;
 using Tarvo.Stages;
+using Tarvo.UI;
 
 namespace Tarvo.Game.Tests;
 
@@ -60,6 +62,23 @@ internal sealed class GameplayFixture : IDisposable
         var e = Host.Instantiate(Host.Content.GetTemplate(ContentKeys.Brick(kind)), position, MathX.Euler(0f, yawDegrees, 0f));
         return e.GetBehaviour<BrickCollectibleBase>()!;
     }
+
+    /// <summary>
+    /// An on-screen joystick on a canvas over the whole screen, with a joystick assigner; the tests
+    /// push it with the gamepad's stick (<see cref="Stick"/>).
+    /// </summary>
+    public VirtualJoystick Joystick()
+    {
+        var canvas = Host.CreateEntity("Joystick Canvas");
+        canvas.AddBehaviour(new Canvas());
+        canvas.AddBehaviour(new JoystickAssigner());
+        var stick = canvas.CreateChild("Joystick");
+        stick.AddBehaviour(UIRect.Stretch());
+        return stick.AddBehaviour(new VirtualJoystick());
+    }
+
+    /// <summary>Holds the gamepad's stick at <paramref name="direction"/> (x right, y up) from the next frame on.</summary>
+    public void Stick(Vec2 direction) => Host.Input.SetGamepad(true, direction, false);
 
     /// <summary>The level starts: collecting is allowed, the player's movement starts.</summary>
     public void StartLevel() => LevelStartEventChannel.InvokeEvent();
