@@ -9,6 +9,7 @@ using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.UI;
+using Tarvo.Positions.DataHolders;
 using Tarvo.Stages;
 using Tarvo.UI;
 
@@ -79,6 +80,35 @@ internal sealed class GameplayFixture : IDisposable
 
     /// <summary>Holds the gamepad's stick at <paramref name="direction"/> (x right, y up) from the next frame on.</summary>
     public void Stick(Vec2 direction) => Host.Input.SetGamepad(true, direction, false);
+
+    /// <summary>A stage root at <paramref name="position"/> turned by <paramref name="yawDegrees"/>, with its stage data.</summary>
+    public Entity Stage(Vec3 position, int stageIndex = 0, float yawDegrees = 0f)
+    {
+        var e = Host.CreateEntity($"Stage {stageIndex}");
+        e.SetPositionAndRotation(position, MathX.Euler(0f, yawDegrees, 0f));
+        e.AddBehaviour(new StageDataHolder(StageData.Create($"Stage {stageIndex}", stageIndex)));
+        return e;
+    }
+
+    /// <summary>
+    /// A position loader on <paramref name="on"/> already holding its lists (it never reads
+    /// resources: it is switched off), announced at once when <paramref name="announce"/> is set.
+    /// </summary>
+    public PositionDataLoader Loader(Entity on, Vec3[]? blocks = null, Vec3[]? characters = null, bool announce = true)
+    {
+        var loader = on.AddBehaviour(new PositionDataLoader
+        {
+            dataName = on.Name.Replace(' ', '_'),
+            dataToLoad =
+            [
+                new PositionData { positionDataType = PositionDataType.Block, positions = blocks },
+                new PositionData { positionDataType = PositionDataType.Character, positions = characters },
+            ],
+        });
+        loader.Enabled = false;
+        if (announce) PositionDataLoadedEventChannel.InvokeEvent(loader);
+        return loader;
+    }
 
     /// <summary>The level starts: collecting is allowed, the player's movement starts.</summary>
     public void StartLevel() => LevelStartEventChannel.InvokeEvent();
