@@ -130,6 +130,8 @@ public sealed partial class PhysicsWorld
             RecordHit(controller, hit, dir, travel);
 
             bool walkable = hit.Normal.Y >= cosLimit - 1e-4f;
+            // A capsule resting on an edge gets a tilted normal; the face under the edge decides.
+            if (!walkable && pass == Pass.Down && hit.Normal.Y > 0f) walkable = FaceUnder(hit).Y >= cosLimit - 1e-4f;
             float bottom = state.Position.Y - halfLength;
             float top = state.Position.Y + halfLength;
             if (pass == Pass.Down || hit.Point.Y <= bottom - radius * 0.1f)
@@ -158,6 +160,18 @@ public sealed partial class PhysicsWorld
             if (pass == Pass.Up && remaining.Y <= 0f) break;
             if (Vec3.Dot(remaining, original) <= 0f) break;
         }
+    }
+
+    /// <summary>The normal of the face just under a contact, found by a short ray at the hit collider alone.</summary>
+    private static Vec3 FaceUnder(in SweepHit hit)
+    {
+        if (hit.Collider.Shape is not { } shape) return hit.Normal;
+        var away = new Vec3(hit.Normal.X, 0f, hit.Normal.Z);
+        away = away.LengthSquared() > 1e-8f ? Vec3.Normalize(away) : Vec3.Zero;
+        var origin = JitterConvert.ToJ(hit.Point + new Vec3(0f, 0.05f, 0f) - away * 0.02f);
+        var down = JitterConvert.ToJ(-Vec3.UnitY);
+        if (!shape.RayCast(in origin, in down, out var normal, out float lambda) || lambda > 0.2f || normal.LengthSquared() == 0f) return hit.Normal;
+        return Vec3.Normalize(JitterConvert.ToVec3(normal));
     }
 
     private readonly record struct SweepHit(Collider Collider, Vec3 Point, Vec3 Normal, float Distance, bool Overlap);
