@@ -67,6 +67,23 @@ public class CompoundAndForceTests
         Assert.True(Vec3.Distance(expected, body.WorldCenterOfMass) < 1e-3f);
     }
 
+    [Fact]
+    public void Resizing_the_trigger_of_a_resting_body_keeps_its_contacts()
+    {
+        using var f = new PhysicsFixture();
+        var body = f.DynamicBox("piece", new Vec3(0f, 0.6f, 0f));
+        var trigger = body.Entity.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vec3(2f) });
+        var log = body.Entity.AddBehaviour(new ContactLog());
+        f.Host.StepUntil(() => body.IsSleeping, maxFrames: 600);
+        Assert.Equal(["Enter:floor", "Collision:floor"], log.Events); // the large trigger reaches into the floor
+
+        trigger.Size = new Vec3(0.8f);
+        body.WakeUp();
+        f.Host.Step(30);
+        Assert.Equal(["Enter:floor", "Collision:floor", "Exit:floor"], log.Events);
+        Assert.InRange(body.Entity.Position.Y, 0.45f, 0.52f);
+    }
+
     [Theory]
     [InlineData(2f, true)]   // inside the radius: pushed away
     [InlineData(8f, true)]
