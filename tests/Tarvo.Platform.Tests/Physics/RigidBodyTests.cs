@@ -68,6 +68,16 @@ public class CompoundAndForceTests
     }
 
     [Fact]
+    public void A_body_parented_under_a_static_floor_still_lands_on_it()
+    {
+        using var f = new PhysicsFixture();
+        var body = f.DynamicBox("piece", new Vec3(0f, 3f, 0f));
+        body.Entity.SetParent(f.Floor!.Entity);
+        f.Host.Step(120);
+        Assert.InRange(body.Entity.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
     public void Resizing_the_trigger_of_a_resting_body_keeps_its_contacts()
     {
         using var f = new PhysicsFixture();
