@@ -113,8 +113,9 @@ public sealed partial class PhysicsWorld
                 if (center != c.BodyCenter || rotation != c.BodyRotation || size != c.BodySize) body.ShapesDirty = true;
             }
         }
-        else if (c.GeometryDirty || c.OwnBody is null)
+        else if (c.GeometryDirty || c.OwnBody is null || c.Shape is null || WorldPrimitiveSize(c) != c.Shape.PrimitiveSize)
         {
+            // New, changed, or scaled through its transform.
             BuildOwnBody(c);
         }
         else
@@ -167,6 +168,21 @@ public sealed partial class PhysicsWorld
                 size = new Vec3(radius, halfLength, radius);
                 return new CapsuleShape(radius, halfLength * 2f);
             }
+            default:
+                throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
+        }
+    }
+
+    private static Vec3 WorldPrimitiveSize(Collider c)
+    {
+        switch (c)
+        {
+            case BoxCollider box:
+                box.GetWorldBox(out _, out _, out var half);
+                return half * 2f;
+            case CharacterController cc:
+                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
+                return new Vec3(radius, halfLength, radius);
             default:
                 throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
         }
