@@ -20,9 +20,9 @@ public class PhysicsStepBenchmark
         public float Phase;
         private CharacterController _controller = null!;
 
-        protected internal override void OnCreate() => _controller = Entity.GetBehaviour<CharacterController>()!;
+        protected override void OnCreate() => _controller = Entity.GetBehaviour<CharacterController>()!;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             float t = Time.Time * 0.8f + Phase;
             var dir = new Vec3(MathF.Cos(t), 0f, MathF.Sin(t));
@@ -36,9 +36,9 @@ public class PhysicsStepBenchmark
         private RigidBody _body = null!;
         private int _throws;
 
-        protected internal override void OnCreate() => _body = Entity.GetBehaviour<RigidBody>()!;
+        protected override void OnCreate() => _body = Entity.GetBehaviour<RigidBody>()!;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (!_body.IsSleeping && Entity.Position.Y > 0.2f && _body.Velocity.LengthSquared() > 0.5f) return;
             if (!_body.IsSleeping && Time.Time < 1f) return;
