@@ -52,6 +52,26 @@ public class WindowTests
         foreach (var (dx, dy) in new[] { (0, 0), (-4, 0), (4, 0), (0, 4), (0, -4) })
             AssertHue(shot.AtScreenPoint(coral.X + dx, coral.Y + dy), DemoScene.Coral, "the coral box");
 
+        // Its outline: along the row through its centre, the box's colour starts and ends within
+        // two pixels of where its projected corners put the edges.
+        var box = Find(host, DemoScene.CoralBoxName);
+        var corners = new List<Vec3>();
+        for (int i = 0; i < 8; i++)
+            corners.Add(Project(host, box.Position + box.LocalScale * 0.5f * new Vec3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1)));
+        float row = MathF.Floor(coral.Y) + 0.5f, left = float.MaxValue, right = float.MinValue;
+        foreach (var a in corners)
+            foreach (var b in corners)
+            {
+                if ((a.Y - row) * (b.Y - row) > 0f || a.Y == b.Y) continue;
+                float x = a.X + (b.X - a.X) * (row - a.Y) / (b.Y - a.Y);
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x);
+            }
+        AssertHue(shot.AtScreenPoint(left + 2f, row), DemoScene.Coral, "just inside the coral box's left edge");
+        AssertHue(shot.AtScreenPoint(right - 2f, row), DemoScene.Coral, "just inside the coral box's right edge");
+        AssertNotHue(shot.AtScreenPoint(left - 2f, row), DemoScene.Coral, "just outside the coral box's left edge");
+        AssertNotHue(shot.AtScreenPoint(right + 2f, row), DemoScene.Coral, "just outside the coral box's right edge");
+
         // The title's rectangle holds its white text; below the title the sky or floor is not white.
         var title = Find(host, "Canvas").Find(DemoScene.TitleName)!.GetBehaviour<TextLabel>()!;
         var r = title.ScreenRect;
@@ -116,6 +136,15 @@ public class WindowTests
         float d = MathF.Abs(h - he);
         d = MathF.Min(d, 360f - d);
         Assert.True(d < 12f && s > 0.25f, $"{what}: {Show(actual)} (hue {h:0}, saturation {s:0.00}) is not the hue {he:0} of {expected.ToHex()}");
+    }
+
+    private static void AssertNotHue(Color actual, Platform.Rgba expected, string what)
+    {
+        var (h, s) = Hue(actual.R / 255f, actual.G / 255f, actual.B / 255f);
+        var (he, _) = Hue(expected.R, expected.G, expected.B);
+        float d = MathF.Abs(h - he);
+        d = MathF.Min(d, 360f - d);
+        Assert.False(d < 12f && s > 0.25f, $"{what}: {Show(actual)} still has the hue of {expected.ToHex()}");
     }
 
     private static (float Hue, float Saturation) Hue(float r, float g, float b)
