@@ -65,4 +65,13 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.True(File.Exists(Path.Combine(dir, "logs", "tarvo.log")));
     }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_in_one_line_instead_of_crashing()
+    {
+        var dir = TarvoProcess.TempDir();
+        var r = TarvoProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "demo", "--frames", "2", "--data-dir", dir);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("tarvo: no window can be opened", r.Error);
+    }
 }
