@@ -1,3 +1,4 @@
+using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
 
@@ -12,5 +13,6 @@ public static class TarvoContent
     public static void Register(ContentRegistry registry)
     {
         registry.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        DemoScene.Register(registry);
     }
 }
