@@ -1,3 +1,4 @@
+using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Scenes;
@@ -14,6 +15,7 @@ public static class TarvoContent
     public static void Register(GameHost host)
     {
         host.Content.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        DemoScene.Register(host.Content);
         GameplayContent.Register(host);
     }
 }

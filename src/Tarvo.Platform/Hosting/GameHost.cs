@@ -1,6 +1,7 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Input;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.Services;
@@ -52,6 +53,8 @@ public sealed class GameHost : IDisposable
         Haptics = new Haptics();
 
         Loop = new FrameLoop(this);
+        Physics = new PhysicsWorld(this);
+        AddFixedStepSystem(Physics);
         Activation = new Activation(this, Loop);
         Destroyer = new Destroyer(this);
         Routines = new RoutineRunner(this);
@@ -73,6 +76,9 @@ public sealed class GameHost : IDisposable
     public AssetService Assets { get; }
     public AnalyticsClient Analytics { get; }
     public SocialSdk Social { get; }
+
+    /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The size of the screen in pixels, kept up to date by the window.</summary>
     public Screen Screen { get; }
