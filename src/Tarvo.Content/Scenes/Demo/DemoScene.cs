@@ -7,6 +7,9 @@ using Tarvo.Platform.UI;
 
 namespace Tarvo.Content.Scenes.Demo;
 
+// The game has a namespace of this name; the rendering camera is meant here.
+using Camera = Tarvo.Platform.Rendering.Camera;
+
 /// <summary>
 /// A small scene that shows what the window draws: a floor, lit boxes of several colours, a
 /// see-through box in front of one of them, a filling lift column, a fog veil, a figure that
