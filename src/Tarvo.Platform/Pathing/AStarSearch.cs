@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvo.Platform.Pathing;
 
 /// <summary>
@@ -9,12 +11,17 @@ public sealed class AStarSearch
 {
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
 
+    // What one search knows of a node; Cost and Parent are valid when Mark is this search's.
+    private struct NodeState
+    {
+        public float Cost;    // from the start
+        public int Parent;
+        public uint Mark;     // the search's "reached" or "expanded" mark
+    }
+
     private readonly NodeHeap _open = new();
-    private float[] _cost = [];     // cost from the start, valid when _seen == _search
-    private int[] _parent = [];
-    private uint[] _seen = [];      // search number in which the node was reached
-    private uint[] _closed = [];    // search number in which the node was expanded
-    private uint _search;
+    private NodeState[] _state = [];
+    private uint _reached = 0, _expanded = 1;
 
     /// <summary>Nodes expanded by the last search.</summary>
     public int Expanded { get; private set; }
@@ -33,104 +40,98 @@ public sealed class AStarSearch
         if (!graph.IsWalkable(start) || !graph.IsWalkable(goal)) return PathStatus.NoPath;
         Prepare(graph.NodeCount);
 
+        var state = _state;
+        var links = graph.LinkArray;
+        var heights = graph.HeightArray;
+        var open = _open;
+        uint reached = _reached, expandedMark = _expanded;
         int width = graph.Width, layers = graph.MaxLayers;
-        float size = graph.NodeSize;
-        bool diagonals = graph.Settings.Diagonals;
-        int goalCell = goal / layers;
-        int gz = Math.DivRem(goalCell, width, out int gx);
+        float size = graph.NodeSize, diagonal = size * Sqrt2;
+        // Without diagonal links the estimate is the Manhattan distance; with them, the octile one.
+        float cornerSaving = graph.Settings.Diagonals ? 2f * size - diagonal : 0f;
+        Span<int> step = stackalloc int[GridGraph.DirectionCount];
+        for (int d = 0; d < step.Length; d++) step[d] = (GridGraph.DirX[d] + GridGraph.DirZ[d] * width) * layers;
+        int gz = Math.DivRem(goal / layers, width, out int gx);
 
-        _open.Clear();
-        _seen[start] = _search;
-        _cost[start] = 0f;
-        _parent[start] = -1;
-        float startLeft = Estimate(start / layers, width, gx, gz, size, diagonals);
-        _open.Push(start, startLeft, startLeft);
-        int closest = start;
-        float closestLeft = startLeft;
+        state[start] = new NodeState { Cost = 0f, Parent = -1, Mark = reached };
+        int sz = Math.DivRem(start / layers, width, out int sx);
+        float closestLeft = Estimate(sx - gx, sz - gz, size, cornerSaving);
+        open.Push(start, closestLeft);
+        int closest = start, expanded = 0;
 
-        while (_open.Count > 0)
+        while (open.Count > 0)
         {
-            int node = _open.Pop();
-            if (_closed[node] == _search) continue;
-            _closed[node] = _search;
-            Expanded++;
+            int node = open.Pop();
+            ref var current = ref state[node];
+            current.Mark = expandedMark;
+            expanded++;
             if (node == goal)
             {
                 closest = goal;
-                closestLeft = 0f;
                 break;
             }
 
-            uint links = graph.LinksOf(node);
-            if (links == 0) continue;
-            int cell = node / layers;
-            float cost = _cost[node], height = graph.HeightOf(node);
-            for (int d = 0; d < GridGraph.DirectionCount; d++)
+            uint nodeLinks = links[node];
+            int cellFirst = node - node % layers;
+            int z = Math.DivRem(node / layers, width, out int x);
+            float cost = current.Cost, height = heights[node];
+            for (int d = 0; nodeLinks != 0; d++, nodeLinks >>= 4)
             {
-                int layer = (int)((links >> (d * 4)) & 0xF) - 1;
+                int layer = (int)(nodeLinks & 0xF) - 1;
                 if (layer < 0) continue;
-                int nextCell = cell + GridGraph.DirX[d] + GridGraph.DirZ[d] * width;
-                int next = nextCell * layers + layer;
-                if (_closed[next] == _search) continue;
-                float across = d < 4 ? size : size * Sqrt2;
-                float rise = graph.HeightOf(next) - height;
-                float nextCost = cost + MathF.Sqrt(across * across + rise * rise);
-                if (_seen[next] == _search)
+                int next = cellFirst + step[d] + layer;
+                ref var neighbour = ref state[next];
+                uint mark = neighbour.Mark;
+                if (mark == expandedMark) continue;
+                float across = d < 4 ? size : diagonal;
+                float rise = heights[next] - height;
+                float nextCost = cost + (rise == 0f ? across : MathF.Sqrt(across * across + rise * rise));
+                bool seen = mark == reached;
+                if (seen && nextCost >= neighbour.Cost) continue;
+                neighbour.Cost = nextCost;
+                neighbour.Parent = node;
+                float left = Estimate(x + GridGraph.DirX[d] - gx, z + GridGraph.DirZ[d] - gz, size, cornerSaving);
+                if (seen)
                 {
-                    if (nextCost >= _cost[next]) continue;
-                    _cost[next] = nextCost;
-                    _parent[next] = node;
-                    float left = Estimate(nextCell, width, gx, gz, size, diagonals);
-                    _open.Decrease(next, nextCost + left, left);
+                    open.Decrease(next, nextCost + left);
+                    continue;
                 }
-                else
+                neighbour.Mark = reached;
+                open.Push(next, nextCost + left);
+                if (left < closestLeft)
                 {
-                    _seen[next] = _search;
-                    _cost[next] = nextCost;
-                    _parent[next] = node;
-                    float left = Estimate(nextCell, width, gx, gz, size, diagonals);
-                    _open.Push(next, nextCost + left, left);
-                    if (left < closestLeft)
-                    {
-                        closestLeft = left;
-                        closest = next;
-                    }
+                    closestLeft = left;
+                    closest = next;
                 }
             }
         }
+        Expanded = expanded;
 
-        for (int n = closest; n >= 0; n = _parent[n]) path.Add(n);
+        for (int n = closest; n >= 0; n = state[n].Parent) path.Add(n);
         path.Reverse();
         return closest == goal ? PathStatus.Complete : PathStatus.Partial;
     }
 
-    /// <summary>Cost left to the goal cell, never more than the true cost: octile (or Manhattan) distance across.</summary>
-    private static float Estimate(int cell, int width, int gx, int gz, float size, bool diagonals)
+    /// <summary>Cost left to the goal, never more than the true cost: the octile (or Manhattan) distance across.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Estimate(int dx, int dz, float size, float cornerSaving)
     {
-        int z = Math.DivRem(cell, width, out int x);
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        if (!diagonals) return (dx + dz) * size;
-        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return ((hi - lo) + lo * Sqrt2) * size;
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        return (dx + dz) * size - Math.Min(dx, dz) * cornerSaving;
     }
 
     private void Prepare(int nodeCount)
     {
-        if (_cost.Length < nodeCount)
-        {
-            _cost = new float[nodeCount];
-            _parent = new int[nodeCount];
-            _seen = new uint[nodeCount];
-            _closed = new uint[nodeCount];
-            _search = 0;
-        }
+        if (_state.Length < nodeCount) _state = new NodeState[nodeCount];
         _open.Reset(nodeCount);
-        if (++_search == 0)
+        // Two fresh marks per search; when they run out, forget every mark rather than trust an old one.
+        if (_expanded >= uint.MaxValue - 2)
         {
-            // The search counter wrapped: forget every mark rather than trust an old one.
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = 1;
+            Array.Clear(_state);
+            _expanded = 1;
         }
+        _reached = _expanded + 1;
+        _expanded += 2;
     }
 }

@@ -142,4 +142,9 @@ public sealed partial class GridGraph
     internal uint LinksOf(int node) => _links[node];
 
     internal float HeightOf(int node) => _height[node];
+
+    // The search reads these directly in its inner loop.
+    internal uint[] LinkArray => _links;
+
+    internal float[] HeightArray => _height;
 }
