@@ -1,5 +1,6 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.Services;
 
@@ -43,6 +44,8 @@ public sealed class GameHost : IDisposable
         Delays = new DelayScheduler(Time);
 
         Loop = new FrameLoop(this);
+        Physics = new PhysicsWorld(this);
+        AddFixedStepSystem(Physics);
         Activation = new Activation(this, Loop);
         Destroyer = new Destroyer(this);
         Routines = new RoutineRunner(this);
@@ -64,6 +67,9 @@ public sealed class GameHost : IDisposable
     public AssetService Assets { get; }
     public AnalyticsClient Analytics { get; }
     public SocialSdk Social { get; }
+
+    /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -28,7 +28,7 @@ public sealed partial class Entity
             _parent = parent;
             parent._children.Add(this);
             _scene = parent._scene;
-            Layer = parent.Layer;
+            _layer = parent._layer;
         }
         else
         {
@@ -43,8 +43,20 @@ public sealed partial class Entity
 
     public string Tag { get; set; } = "Untagged";
 
+    private int _layer;
+
     /// <summary>Physics layer number, 0..31; see the host's layer names.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), value, $"Entity '{Name}': a layer is a number from 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            Host.Physics.TransformEpoch++;
+        }
+    }
 
     public Scene Scene => _scene;
 

@@ -1,0 +1,50 @@
+using Tarvo.Platform;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.CollectibleConsumers;
+
+/// <summary>
+/// One cell of a bridge grid. The grid stores cells by value, so every reader holds a copy;
+/// changes go through <see cref="GridData"/>.
+/// </summary>
+public struct GridElement
+{
+    private static readonly float placeTime = 0.3f;
+
+    /// <summary>Column (x) and row (y) of the cell.</summary>
+    public Int2 coordinates;
+
+    /// <summary>True once a piece has been assigned to the cell; never cleared.</summary>
+    public bool isFull;
+
+    /// <summary>The landed part of a piece that shows this cell, once its flight has ended.</summary>
+    public Entity? elementVisual;
+
+    /// <summary>Set when the cell's settle animation starts; no rule depends on it.</summary>
+    public bool IsPlaced { get; private set; }
+
+    /// <summary>Seconds a cell takes to settle, and the pause after a completed row.</summary>
+    public static float PlaceTime => placeTime;
+
+    public void Init(int x, int y, bool full)
+    {
+        coordinates = new Int2(x, y);
+        isFull = full;
+    }
+
+    /// <summary>The cell's box in grid-local space: a cube of side <see cref="GridData.CellSize"/> centred on the cell.</summary>
+    public readonly Box3 GetBounds() =>
+        new(new Vec3(coordinates.X * GridData.CellSize, 0f, coordinates.Y * GridData.CellSize), new Vec3(GridData.CellSize));
+
+    /// <summary>Sets the visual of this copy only.</summary>
+    public void SetVisual(Entity? ts) => elementVisual = ts;
+
+    /// <summary>A copy of <paramref name="element"/> marked full.</summary>
+    public static GridElement GetFullVersion(GridElement element)
+    {
+        element.isFull = true;
+        return element;
+    }
+
+    public override readonly string ToString() => $"{coordinates}{(isFull ? " full" : "")}";
+}

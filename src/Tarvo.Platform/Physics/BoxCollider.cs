@@ -1,0 +1,59 @@
+namespace Tarvo.Platform.Physics;
+
+/// <summary>A box in its entity's space: a centre and a size (world units before the entity's scale).</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vec3 _center;
+    private Vec3 _size = Vec3.One;
+
+    /// <summary>The box centre in the entity's local space.</summary>
+    public Vec3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentException($"{this}: the centre must be finite.", nameof(value));
+            if (_center == value) return;
+            _center = value;
+            GeometryChanged();
+        }
+    }
+
+    /// <summary>The full size of the box along the entity's local axes, before scale; no component may be negative.</summary>
+    public Vec3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: a box size is finite and not negative.");
+            if (_size == value) return;
+            _size = value;
+            GeometryChanged();
+        }
+    }
+
+    public override Box3 Bounds
+    {
+        get
+        {
+            GetWorldBox(out var center, out var rotation, out var half);
+            var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
+            var extent = new Vec3(
+                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+            return new Box3(center, extent * 2f);
+        }
+    }
+
+    /// <summary>The box in world space: centre, rotation and half extents (scale applied).</summary>
+    internal void GetWorldBox(out Vec3 center, out Quat rotation, out Vec3 halfExtents)
+    {
+        var e = Entity;
+        center = e.TransformPoint(_center);
+        rotation = e.Rotation;
+        halfExtents = Vec3.Abs(_size * e.LossyScale) * 0.5f;
+    }
+}

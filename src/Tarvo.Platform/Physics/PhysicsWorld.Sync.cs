@@ -1,0 +1,325 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const float MinBoxSize = 1e-4f;
+
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+    private int _syncedEpoch = -1;
+    private bool _structureDirty;
+    private bool _rebindAll;
+
+    /// <summary>
+    /// Brings the Jitter2 world up to date with the entities: bindings of colliders to bodies,
+    /// shapes, poses of static colliders, controllers and kinematic bodies, teleported dynamic
+    /// bodies. Cheap when nothing changed since the last call.
+    /// </summary>
+    internal void Sync()
+    {
+        if (!_structureDirty && _syncedEpoch == TransformEpoch) return;
+        _structureDirty = false;
+        bool rebindAll = _rebindAll;
+        _rebindAll = false;
+
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].JBody is null) CreateBodyFor(_bodies[i]);
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var e = c.Entity;
+            int version = e.TransformVersion;
+            bool moved = version != c.SeenVersion;
+            if (moved || rebindAll || c.NeedsBind)
+            {
+                c.SeenVersion = version;
+                var body = c is CharacterController ? null : FindBody(e);
+                if (body != c.BoundBody || c.NeedsBind) Bind(c, body);
+                else if (moved) c.PoseDirty = true;
+                c.NeedsBind = false;
+            }
+            if (e.Layer != c.SeenLayer)
+            {
+                bool first = c.SeenLayer < 0;
+                c.SeenLayer = e.Layer;
+                c.TriggerDirty = true;
+                if (!first) PurgeContacts(c);
+            }
+            if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.ShapesDirty) RebuildShapes(b);
+            else if (b.Entity.TransformVersion != b.SeenVersion) TeleportBody(b);
+        }
+        _syncedEpoch = TransformEpoch;
+    }
+
+    /// <summary>The nearest enabled rigid body on the entity or its ancestors.</summary>
+    private static RigidBody? FindBody(Entity e)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+        {
+            var list = x.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody { InWorld: true } rb) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c, RigidBody? body)
+    {
+        DetachShape(c);
+        if (c.BoundBody is { } old && old != body) old.Colliders.Remove(c);
+        if (body is not null && c.BoundBody != body) body.Colliders.Add(c);
+        c.BoundBody = body;
+        if (body is not null) body.ShapesDirty = true;
+        c.GeometryDirty = true;
+        c.TriggerDirty = true;
+    }
+
+    /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>
+    private void DetachShape(Collider c)
+    {
+        if (c.OwnBody is { } own)
+        {
+            own.BeginCollide -= _beginCollide;
+            _world.Remove(own);
+            c.OwnBody = null;
+        }
+        else if (c.Shape is not null && c.BoundBody is { JBody: { } jb } body)
+        {
+            jb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            body.ShapesDirty = true;
+        }
+        c.Shape = null;
+    }
+
+    private void UpdateCollider(Collider c)
+    {
+        if (c.BoundBody is { } body)
+        {
+            if (c.GeometryDirty || c.Shape is null) body.ShapesDirty = true;
+            else
+            {
+                BodyFramePose(c, body, out var center, out var rotation, out var size);
+                if (center != c.BodyCenter || rotation != c.BodyRotation || size != c.BodySize) body.ShapesDirty = true;
+            }
+        }
+        else if (c.GeometryDirty || c.OwnBody is null || c.Shape is null || WorldPrimitiveSize(c) != c.Shape.PrimitiveSize)
+        {
+            // New, changed, or scaled through its transform.
+            BuildOwnBody(c);
+        }
+        else
+        {
+            WorldPose(c, out var position, out var rotation);
+            var own = c.OwnBody;
+            own.Position = JitterConvert.ToJ(position);
+            own.Orientation = JitterConvert.ToJ(rotation);
+        }
+        c.GeometryDirty = false;
+        c.PoseDirty = false;
+    }
+
+    /// <summary>A static collider or a controller: its own static or kinematic Jitter2 body with one shape.</summary>
+    private void BuildOwnBody(Collider c)
+    {
+        DetachShape(c);
+        WorldPose(c, out var position, out var rotation);
+        var type = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        var jb = CreateBody(position, rotation, type);
+        var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: true, out var size), size, JVector.Zero, JMatrix.Identity, onBody: false);
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (type == MotionType.Kinematic)
+        {
+            jb.AffectedByGravity = false;
+            jb.SetMassInertia(JSymmetricMatrix.Identity, 1f);
+        }
+        c.OwnBody = jb;
+        c.Shape = shape;
+    }
+
+    /// <summary>The Jitter2 primitive of a collider: world-sized for own bodies, body-frame-sized on a rigid body.</summary>
+    private static RigidBodyShape CreatePrimitive(Collider c, bool worldSize, out Vec3 size)
+    {
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                if (worldSize)
+                {
+                    box.GetWorldBox(out _, out _, out var half);
+                    size = half * 2f;
+                }
+                else size = c.BodySize;
+                return new BoxShape(JitterConvert.ToJ(Vec3.Max(size, new Vec3(MinBoxSize))));
+            }
+            case CharacterController cc:
+            {
+                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
+                size = new Vec3(radius, halfLength, radius);
+                return new CapsuleShape(radius, halfLength * 2f);
+            }
+            default:
+                throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
+        }
+    }
+
+    private static Vec3 WorldPrimitiveSize(Collider c)
+    {
+        switch (c)
+        {
+            case BoxCollider box:
+                box.GetWorldBox(out _, out _, out var half);
+                return half * 2f;
+            case CharacterController cc:
+                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
+                return new Vec3(radius, halfLength, radius);
+            default:
+                throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
+        }
+    }
+
+    /// <summary>Where an own body sits: the box centre and rotation, or the capsule centre upright.</summary>
+    private static void WorldPose(Collider c, out Vec3 position, out Quat rotation)
+    {
+        switch (c)
+        {
+            case BoxCollider box:
+                box.GetWorldBox(out position, out rotation, out _);
+                break;
+            case CharacterController cc:
+                cc.GetWorldCapsule(out position, out _, out _);
+                rotation = Quat.Identity;
+                break;
+            default:
+                throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
+        }
+    }
+
+    /// <summary>
+    /// A box collider's centre, rotation and size in its body's frame (the body entity's position
+    /// and rotation; scale applied), composed from local transforms so that it is exact and does
+    /// not drift while the body moves.
+    /// </summary>
+    private static void BodyFramePose(Collider c, RigidBody body, out Vec3 center, out Quat rotation, out Vec3 size)
+    {
+        var box = (BoxCollider)c;
+        var point = box.Center;
+        var scale = Vec3.One;
+        rotation = Quat.Identity;
+        var stop = body.Entity;
+        for (var e = c.Entity; e is not null && e != stop; e = e.Parent)
+        {
+            point = e.LocalPosition + Vec3.Transform(point * e.LocalScale, e.LocalRotation);
+            rotation = Quat.Normalize(e.LocalRotation * rotation);
+            scale *= e.LocalScale;
+        }
+        var bodyScale = stop.LossyScale;
+        center = point * bodyScale;
+        size = Vec3.Abs(box.Size * scale * bodyScale);
+    }
+
+    private void CreateBodyFor(RigidBody b)
+    {
+        var e = b.Entity;
+        var jb = CreateBody(e.Position, e.Rotation, b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        jb.AffectedByGravity = b.UseGravity;
+        b.JBody = jb;
+        ApplyDamping(b);
+        ApplyMass(b);
+        if (!b.IsKinematic)
+        {
+            jb.Velocity = JitterConvert.ToJ(b.StoredVelocity);
+            jb.AngularVelocity = JitterConvert.ToJ(b.StoredAngularVelocity);
+        }
+        b.ShapesDirty = true;
+    }
+
+    /// <summary>
+    /// Brings a compound body's shapes up to date and puts its centre of mass at the solid
+    /// colliders' volume centre. Shapes whose kind and size did not change are kept and only moved
+    /// within the body, so the contacts of the other colliders survive (a trigger that grows does
+    /// not make the piece land again).
+    /// </summary>
+    private void RebuildShapes(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var list = b.Colliders;
+        list.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+
+        var weighted = Vec3.Zero;
+        float volume = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            BodyFramePose(c, b, out c.BodyCenter, out c.BodyRotation, out c.BodySize);
+            c.GeometryDirty = c.PoseDirty = false;
+            if (c.IsTrigger) continue;
+            var s = Vec3.Max(c.BodySize, new Vec3(MinBoxSize));
+            float v = s.X * s.Y * s.Z;
+            weighted += c.BodyCenter * v;
+            volume += v;
+        }
+        var com = volume > 0f ? weighted / volume : Vec3.Zero;
+        b.LocalCenterOfMass = com;
+        b.HasSolidShapes = volume > 0f;
+
+        _shapeBuffer.Clear();
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float mass = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var matrix = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(c.BodyRotation));
+            var translation = JitterConvert.ToJ(c.BodyCenter - com);
+            var shape = c.Shape;
+            if (shape is not null && shape.RigidBody == jb && shape.IsTrigger == c.IsTrigger && shape.PrimitiveSize == c.BodySize)
+            {
+                if (shape.Translation != translation) shape.Translation = translation;
+                if (shape.Transformation != matrix) shape.Transformation = matrix;
+            }
+            else
+            {
+                if (shape is not null && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
+                c.Shape = shape;
+                _shapeBuffer.Add(shape);
+            }
+            if (c.IsTrigger) continue;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out float shapeMass);
+            inertia += shapeInertia;
+            mass += shapeMass;
+        }
+
+        var e = b.Entity;
+        var rotation = e.Rotation;
+        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(com, rotation));
+        jb.Orientation = JitterConvert.ToJ(rotation);
+        if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+        _shapeBuffer.Clear();
+        b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;
+        ApplyMass(b);
+        b.ShapesDirty = false;
+        b.SeenVersion = e.TransformVersion;
+    }
+
+    /// <summary>The entity moved by other means than the physics step: the body follows at once.</summary>
+    private static void TeleportBody(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var e = b.Entity;
+        var rotation = e.Rotation;
+        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(b.LocalCenterOfMass, rotation));
+        jb.Orientation = JitterConvert.ToJ(rotation);
+        b.SeenVersion = e.TransformVersion;
+    }
+}

@@ -1,0 +1,169 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Trigger overlaps live here, not in Jitter2: triggers make no contacts (the tree filter keeps
+    // them out of the solver). After each step, every collider that moved or changed looks for its
+    // overlaps through the tree and an exact test; a pair whose two sides did not change keeps its
+    // state, so resting pieces and static triggers cost nothing.
+    private readonly List<TriggerPair> _pairs = new();
+    private readonly Dictionary<long, int> _pairIndex = new();
+    private readonly List<TriggerEvent> _triggerEvents = new();
+    private readonly List<TriggerPair> _newPairs = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private int _pass;
+
+    private sealed class TriggerPair
+    {
+        public required Collider A, B;
+        public required Entity? BodyA, BodyB;
+        public int FoundPass;
+    }
+
+    private readonly record struct TriggerEvent(Collider A, Collider B, Entity? BodyA, Entity? BodyB, bool Enter);
+
+    private struct CandidateSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void FindTriggerOverlaps()
+    {
+        _pass++;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            int version = c.Entity.TransformVersion;
+            c.TriggerChanged = c.TriggerDirty || version != c.TriggerVersion;
+            c.TriggerVersion = version;
+            c.TriggerDirty = false;
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.TriggerChanged || c.Shape is null) continue;
+            bool cStatic = IsStatic(c);
+            _candidates.Clear();
+            var sink = new CandidateSink(_candidates);
+            var bounds = ToJ(c.Bounds);
+            _world.DynamicTree.Query(ref sink, in bounds);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not ColliderShape s) continue;
+                var o = s.Owner;
+                if (o == c || !o.InWorld) continue;
+                if (!c.IsTrigger && !o.IsTrigger) continue;
+                if (cStatic && IsStatic(o)) continue;
+                if (c.BoundBody is not null && c.BoundBody == o.BoundBody) continue;
+                if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) continue;
+                if (_ignored.Count > 0 && _ignored.Contains(PairKey(c, o))) continue;
+                long key = PairKey(c, o);
+                if (_pairIndex.TryGetValue(key, out int index))
+                {
+                    var known = index >= 0 ? _pairs[index] : _newPairs[~index];
+                    if (known.FoundPass == _pass) continue;
+                    if (Overlaps(c, o)) known.FoundPass = _pass;
+                    continue;
+                }
+                if (!Overlaps(c, o)) continue;
+                var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
+                var pair = new TriggerPair { A = a, B = b, BodyA = a.BoundBody?.Entity, BodyB = b.BoundBody?.Entity, FoundPass = _pass };
+                _pairIndex[key] = ~_newPairs.Count;
+                _newPairs.Add(pair);
+            }
+        }
+        _candidates.Clear();
+
+        // Pairs that were not seen again end, unless neither side changed.
+        int keep = 0;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            bool stays = p.FoundPass == _pass || (!p.A.TriggerChanged && !p.B.TriggerChanged);
+            if (stays) _pairs[keep++] = p;
+            else
+            {
+                _pairIndex.Remove(PairKey(p.A, p.B));
+                _triggerEvents.Add(new TriggerEvent(p.A, p.B, p.BodyA, p.BodyB, Enter: false));
+            }
+        }
+        _pairs.RemoveRange(keep, _pairs.Count - keep);
+
+        if (_newPairs.Count > 0)
+        {
+            _newPairs.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+            foreach (var p in _newPairs)
+            {
+                _pairs.Add(p);
+                _triggerEvents.Add(new TriggerEvent(p.A, p.B, p.BodyA, p.BodyB, Enter: true));
+            }
+            _newPairs.Clear();
+        }
+        for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
+    }
+
+    /// <summary>A collider left the world: its overlaps end, reported after the next step.</summary>
+    private void EndTriggerOverlaps(Collider c)
+    {
+        int keep = 0;
+        bool removed = false;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.A == c || p.B == c)
+            {
+                _pairIndex.Remove(PairKey(p.A, p.B));
+                _triggerEvents.Add(new TriggerEvent(p.A, p.B, p.BodyA, p.BodyB, Enter: false));
+                removed = true;
+            }
+            else _pairs[keep++] = p;
+        }
+        if (!removed) return;
+        _pairs.RemoveRange(keep, _pairs.Count - keep);
+        for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
+    }
+
+    /// <summary>Neither on a rigid body nor a character controller.</summary>
+    private static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
+
+    /// <summary>Exact overlap of two colliders at their entities' current transforms.</summary>
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        GetSupport(a, out var boxA, out var capA, out bool isBoxA, out var qa, out var pa);
+        GetSupport(b, out var boxB, out var capB, out bool isBoxB, out var qb, out var pb);
+        if (isBoxA && isBoxB) return NarrowPhase.Overlap(in boxA, in boxB, in qa, in qb, in pa, in pb);
+        if (isBoxA) return NarrowPhase.Overlap(in boxA, in capB, in qa, in qb, in pa, in pb);
+        if (isBoxB) return NarrowPhase.Overlap(in capA, in boxB, in qa, in qb, in pa, in pb);
+        return NarrowPhase.Overlap(in capA, in capB, in qa, in qb, in pa, in pb);
+    }
+
+    private static void GetSupport(Collider c, out SupportPrimitives.Box box, out SupportPrimitives.Capsule capsule, out bool isBox, out JQuaternion orientation, out JVector position)
+    {
+        if (c is BoxCollider b)
+        {
+            b.GetWorldBox(out var center, out var rotation, out var half);
+            box = SupportPrimitives.CreateBox(JitterConvert.ToJ(Vec3.Max(half, new Vec3(MinBoxSize * 0.5f))));
+            capsule = default;
+            isBox = true;
+            orientation = JitterConvert.ToJ(rotation);
+            position = JitterConvert.ToJ(center);
+            return;
+        }
+        var cc = (CharacterController)c;
+        cc.GetWorldCapsule(out var capCenter, out float radius, out float halfLength);
+        capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        box = default;
+        isBox = false;
+        orientation = JQuaternion.Identity;
+        position = JitterConvert.ToJ(capCenter);
+    }
+
+    private static JBoundingBox ToJ(Box3 b) => new(JitterConvert.ToJ(b.Min), JitterConvert.ToJ(b.Max));
+}

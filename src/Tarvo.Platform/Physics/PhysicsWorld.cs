@@ -1,0 +1,265 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Loop;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarvo.Platform.Physics;
+
+/// <summary>
+/// The physics of one host, on Jitter2: rigid bodies, colliders and character controllers, the
+/// queries, layers and ignored pairs.
+/// <para>
+/// Every frame the world takes fixed steps of <see cref="StepSeconds"/> from the frame's
+/// accumulated time, at most <see cref="MaxStepsPerFrame"/> of them (the rest of a long frame is
+/// dropped and logged the first time). Jitter2 runs single-threaded in its deterministic solve
+/// mode, so the same seed and frame deltas repeat a run exactly. After each step come the trigger
+/// exits and enters, then the collision enters, to behaviours on both entities and to the entity
+/// of the rigid body the collider belongs to.
+/// </para>
+/// <para>
+/// Transforms are read when needed: every step and every query first brings the world up to date
+/// with what moved, was re-parented, enabled or disabled since, so a query always sees the
+/// current transforms and a re-parented collider belongs to its new body at once.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem
+{
+    /// <summary>The length of one physics step, seconds.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    /// <summary>The most steps one frame takes; a longer frame loses the rest of its time.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    /// <summary>Friction coefficient of every surface; a pair uses the larger of its two.</summary>
+    private const float Friction = 0.6f;
+
+    private readonly GameHost _host;
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _bodies = new();
+    private int _nextColliderId = 1;
+    private double _accumulator;
+    private bool _dropLogged;
+
+    /// <summary>Grows whenever an entity's transform or layer changes; lets a query skip an unneeded sync.</summary>
+    internal int TransformEpoch;
+
+    internal PhysicsWorld(GameHost host)
+    {
+        _host = host;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Only boxes and capsules: the triangle-edge filter has nothing to do.
+            NarrowPhaseFilter = null,
+        };
+        _world.DynamicTree.Filter = TreeFilter;
+        _world.BroadPhaseFilter = new PairFilter(this);
+        Layers = new PhysicsLayers(OnLayersChanged);
+        _beginCollide = OnBeginCollide;
+        InitQueries();
+    }
+
+    /// <summary>Acceleration of free fall, units per second squared; default (0, -9.81, 0).</summary>
+    public Vec3 Gravity
+    {
+        get => JitterConvert.ToVec3(_world.Gravity);
+        set => _world.Gravity = JitterConvert.ToJ(value);
+    }
+
+    /// <summary>Layer names and the collision matrix.</summary>
+    public PhysicsLayers Layers { get; }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Steps lost to frames longer than <see cref="MaxStepsPerFrame"/> steps.</summary>
+    public long DroppedSteps { get; private set; }
+
+    void IFixedStepSystem.Advance(float frameDelta)
+    {
+        if (frameDelta > 0f) _accumulator += frameDelta;
+        const double tolerance = 1e-6; // a frame of exactly one step's length is one step
+        int steps = 0;
+        while (_accumulator >= StepSeconds - tolerance)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                long dropped = (long)((_accumulator + tolerance) / StepSeconds);
+                DroppedSteps += dropped;
+                _accumulator = 0;
+                if (!_dropLogged)
+                {
+                    _dropLogged = true;
+                    _host.Log.Warning($"A frame needed more than {MaxStepsPerFrame} physics steps; {dropped} were dropped and the game slowed down. Later drops are counted in PhysicsWorld.DroppedSteps.");
+                }
+                break;
+            }
+            _accumulator -= StepSeconds;
+            StepOnce();
+            steps++;
+        }
+        if (_accumulator < 0) _accumulator = 0;
+    }
+
+    private void StepOnce()
+    {
+        Sync();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPending(StepSeconds);
+        _lastArbiter = null;
+        _world.Step(StepSeconds, multiThread: false);
+        StepCount++;
+        WriteBack();
+        FindTriggerOverlaps();
+        DispatchNotifications();
+    }
+
+    /// <summary>Moves the entities of awake dynamic bodies to where the step put them.</summary>
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.JBody;
+            if (jb is null || b.IsKinematic || !jb.IsActive) continue;
+            var w = JitterConvert.ToVec3(jb.AngularVelocity);
+            float max = b.MaxAngularVelocity;
+            if (w.LengthSquared() > max * max) jb.AngularVelocity = JitterConvert.ToJ(w * (max / w.Length()));
+            var rotation = Quat.Normalize(JitterConvert.ToQuat(jb.Orientation));
+            var position = JitterConvert.ToVec3(jb.Position) - Vec3.Transform(b.LocalCenterOfMass, rotation);
+            var e = b.Entity;
+            e.SetPositionAndRotation(position, rotation);
+            b.SeenVersion = e.TransformVersion;
+        }
+    }
+
+    // ---- Registration ------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.InWorld) return;
+        EnsureId(c);
+        c.InWorld = true;
+        c.NeedsBind = true;
+        c.GeometryDirty = true;
+        c.TriggerDirty = true;
+        c.SeenVersion = -1;
+        c.SeenLayer = -1;
+        _colliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        _colliders.Remove(c);
+        DetachShape(c);
+        if (c.BoundBody is { } body) body.Colliders.Remove(c);
+        c.BoundBody = null;
+        EndTriggerOverlaps(c);
+        _structureDirty = true;
+    }
+
+    /// <summary>A destroyed collider: its ignored pairs go too.</summary>
+    internal void Forget(Collider c)
+    {
+        if (c.IgnorePartners is null) return;
+        foreach (var other in c.IgnorePartners)
+        {
+            _ignored.Remove(PairKey(c, other));
+            other.IgnorePartners?.Remove(c);
+        }
+        c.IgnorePartners = null;
+    }
+
+    internal void Register(RigidBody b)
+    {
+        if (b.InWorld) return;
+        b.InWorld = true;
+        b.ShapesDirty = true;
+        b.SeenVersion = -1;
+        _bodies.Add(b);
+        _rebindAll = true;
+        _structureDirty = true;
+    }
+
+    internal void Unregister(RigidBody b)
+    {
+        if (!b.InWorld) return;
+        b.InWorld = false;
+        _bodies.Remove(b);
+        if (b.JBody is { } jb)
+        {
+            jb.BeginCollide -= _beginCollide;
+            _world.Remove(jb);
+            b.JBody = null;
+        }
+        foreach (var c in b.Colliders)
+        {
+            c.Shape = null;
+            c.BoundBody = null;
+            c.NeedsBind = true;
+            c.TriggerDirty = true;
+        }
+        b.Colliders.Clear();
+        _rebindAll = true;
+        _structureDirty = true;
+    }
+
+    internal void MarkGeometryChanged(Collider c)
+    {
+        c.GeometryDirty = true;
+        c.TriggerDirty = true;
+        _structureDirty = true;
+    }
+
+    private void EnsureId(Collider c)
+    {
+        if (c.Id == 0) c.Id = _nextColliderId++;
+    }
+
+    // ---- Body properties applied at once -------------------------------------------------
+
+    internal void ApplyMass(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var inertia = b.UnitInertia * b.Mass;
+        jb.SetMassInertia(in inertia, b.Mass);
+    }
+
+    internal void ApplyDamping(RigidBody b)
+    {
+        // Drag per second becomes Jitter2's per-step velocity loss.
+        static float PerStep(float drag) => Math.Clamp(drag * StepSeconds / (1f + drag * StepSeconds), 0f, 1f);
+        b.JBody!.Damping = (PerStep(b.Drag), PerStep(b.AngularDrag));
+    }
+
+    internal void ApplyMotionType(RigidBody b)
+    {
+        var jb = b.JBody!;
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.Velocity = default;
+        jb.AngularVelocity = default;
+        if (!b.IsKinematic) ApplyMass(b);
+        jb.SetActivationState(true);
+    }
+
+    internal void SleepBody(RigidBody b)
+    {
+        if (b.JBody is { } jb) _world.ForceSleepIsland(jb.Island);
+    }
+
+    private JBody CreateBody(Vec3 position, Quat rotation, MotionType type)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.Position = JitterConvert.ToJ(position);
+        jb.Orientation = JitterConvert.ToJ(rotation);
+        jb.MotionType = type;
+        // Jitter2's default of 0.2 lets resting pieces slide like on ice; common engines use 0.6.
+        jb.Friction = Friction;
+        jb.BeginCollide += _beginCollide;
+        return jb;
+    }
+}

@@ -1,0 +1,99 @@
+using Tarvo.Platform.Physics;
+
+namespace Tarvo.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_body_falling_through_a_trigger_raises_enter_and_exit_once_each_on_both_sides()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.StaticBox("zone", new Vec3(0f, 5f, 0f), new Vec3(3f, 1f, 3f), trigger: true);
+        var zoneLog = zone.Entity.AddBehaviour(new ContactLog());
+        var box = f.DynamicBox("box", new Vec3(0f, 8f, 0f), new Vec3(0.5f, 0.5f, 0.5f));
+        var boxLog = box.Entity.AddBehaviour(new ContactLog());
+
+        f.Host.StepUntil(() => box.IsSleeping, maxFrames: 600);
+
+        Assert.Equal(["Enter:box", "Exit:box"], zoneLog.Events);
+        Assert.Equal(["Enter:zone", "Exit:zone", "Collision:floor"], boxLog.Events);
+    }
+
+    [Fact]
+    public void A_trigger_enabled_around_a_resting_body_raises_enter_and_disabling_it_raises_exit()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.DynamicBox("box", new Vec3(0f, 0.5f, 0f));
+        var boxLog = box.Entity.AddBehaviour(new ContactLog());
+        f.Host.StepUntil(() => box.IsSleeping, maxFrames: 600);
+        boxLog.Events.Clear();
+
+        var zone = f.StaticBox("zone", new Vec3(0f, 0.5f, 0f), new Vec3(3f, 3f, 3f), trigger: true);
+        var zoneLog = zone.Entity.AddBehaviour(new ContactLog());
+        f.Host.Step(5);
+        Assert.Equal(["Enter:box"], zoneLog.Events);
+        Assert.Equal(["Enter:zone"], boxLog.Events);
+        Assert.True(box.IsSleeping, "a trigger does not wake what it finds");
+
+        zone.Enabled = false;
+        f.Host.Step(1);
+        Assert.Equal(["Enter:zone", "Exit:zone"], boxLog.Events);
+        zone.Enabled = true;
+        f.Host.Step(3);
+        Assert.Equal(["Enter:zone", "Exit:zone", "Enter:zone"], boxLog.Events);
+    }
+
+    [Fact]
+    public void Static_triggers_and_static_colliders_never_notify_each_other()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.StaticBox("zone", new Vec3(0f, 0f, 0f), new Vec3(3f, 3f, 3f), trigger: true);
+        var log = zone.Entity.AddBehaviour(new ContactLog());
+        var floorLog = f.Floor!.Entity.AddBehaviour(new ContactLog());
+        f.Host.Step(10);
+        zone.Entity.Position += new Vec3(1f, 0f, 0f);
+        f.Host.Step(10);
+        Assert.Empty(log.Events);
+        Assert.Empty(floorLog.Events);
+    }
+
+    [Fact]
+    public void A_controller_walking_through_a_trigger_and_a_destroyed_partner_end_their_overlaps()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.StaticBox("zone", new Vec3(0f, 1f, 3f), new Vec3(4f, 2f, 1f), trigger: true);
+        var zoneLog = zone.Entity.AddBehaviour(new ContactLog());
+        var c = f.Character("walker", Vec3.Zero);
+        var log = c.Entity.AddBehaviour(new ContactLog());
+
+        f.Walk(c, new Vec3(0f, 0f, 4f), 45); // to z = 3: inside
+        Assert.Equal(["Enter:walker"], zoneLog.Events);
+        f.Walk(c, new Vec3(0f, 0f, 4f), 45); // to z = 6: out again
+        Assert.Equal(["Enter:walker", "Exit:walker"], zoneLog.Events);
+        Assert.Equal(["Enter:zone", "Exit:zone"], log.Events.Where(e => !e.StartsWith("Hit:")));
+
+        f.Walk(c, new Vec3(0f, 0f, -4f), 45);
+        Assert.Equal(2, log.Count("Enter"));
+        zone.Entity.Destroy();
+        f.Host.Step(2);
+        Assert.Equal(2, log.Count("Exit"));
+    }
+
+    [Fact]
+    public void A_compound_body_root_hears_the_triggers_of_its_child_colliders()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.StaticBox("zone", new Vec3(3f, 0.5f, 0f), new Vec3(1f, 1f, 1f), trigger: true);
+        var root = f.Host.CreateEntity("piece");
+        root.Position = new Vec3(0f, 0.5f, 0f);
+        var cell = root.CreateChild("cell");
+        cell.LocalPosition = new Vec3(3f, 0f, 0f);
+        cell.AddBehaviour(new BoxCollider());
+        root.AddBehaviour(new RigidBody { IsKinematic = true });
+        var rootLog = root.AddBehaviour(new ContactLog());
+        var cellLog = cell.AddBehaviour(new ContactLog());
+        f.Host.Step(2);
+        Assert.Equal(["Enter:zone"], rootLog.Events);
+        Assert.Equal(["Enter:zone"], cellLog.Events);
+    }
+}
