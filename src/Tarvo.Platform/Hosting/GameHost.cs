@@ -1,5 +1,6 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.Services;
@@ -46,6 +47,9 @@ public sealed class GameHost : IDisposable
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
         AddFixedStepSystem(Physics);
+        // After physics, so graph changes asked for last frame see the colliders where they now are.
+        Pathing = new PathService(Log, settings => PhysicsScanSource.For(Physics, settings));
+        AddFixedStepSystem(Pathing);
         Activation = new Activation(this, Loop);
         Destroyer = new Destroyer(this);
         Routines = new RoutineRunner(this);
@@ -70,6 +74,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The path graph, its scans and updates, and path searches for agents.</summary>
+    public PathService Pathing { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

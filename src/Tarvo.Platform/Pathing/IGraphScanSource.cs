@@ -2,7 +2,7 @@ namespace Tarvo.Platform.Pathing;
 
 /// <summary>
 /// What a <see cref="GridGraph"/> scans: the world's walkable surfaces and the space above them.
-/// The physics world provides it in the game (the physics-backed scan source).
+/// The physics world provides it in the game (<see cref="PhysicsScanSource"/>).
 /// </summary>
 public interface IGraphScanSource
 {
