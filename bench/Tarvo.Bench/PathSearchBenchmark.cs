@@ -34,11 +34,11 @@ public class PathSearchBenchmark
         _graph = _service.Configure(new GridGraphSettings
         {
             Bounds = Box3.FromMinMax(new Vec3(0f, -1f, 0f), new Vec3(80f, 8f, 80f)),
-            NodeSize = 0.5f,
-            MaxLayers = 3,
-            MaxClimb = 0.4f,
-            CharacterHeight = 2f,
-            CharacterRadius = 0.3f,
+            nodeSize = 0.5f,
+            maxLayers = 3,
+            maxClimb = 0.4f,
+            characterHeight = 2f,
+            characterRadius = 0.3f,
         });
         _service.Scan();
         _service.ApplyPending();

@@ -48,7 +48,7 @@ public sealed class AStarSearch
         int width = graph.Width, layers = graph.MaxLayers;
         float size = graph.NodeSize, diagonal = size * Sqrt2;
         // Without diagonal links the estimate is the Manhattan distance; with them, the octile one.
-        float cornerSaving = graph.Settings.Diagonals ? 2f * size - diagonal : 0f;
+        float cornerSaving = graph.Settings.diagonals ? 2f * size - diagonal : 0f;
         Span<int> step = stackalloc int[GridGraph.DirectionCount];
         for (int d = 0; d < step.Length; d++) step[d] = (GridGraph.DirX[d] + GridGraph.DirZ[d] * width) * layers;
         int gz = Math.DivRem(goal / layers, width, out int gx);

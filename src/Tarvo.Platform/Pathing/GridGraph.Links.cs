@@ -15,8 +15,8 @@ public sealed partial class GridGraph
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
         x1 = Math.Min(Width - 1, x1); z1 = Math.Min(Depth - 1, z1);
-        bool diagonals = Settings.Diagonals;
-        float climb = Settings.MaxClimb;
+        bool diagonals = Settings.diagonals;
+        float climb = Settings.maxClimb;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
@@ -61,7 +61,7 @@ public sealed partial class GridGraph
         int nx = x + DirX[d], nz = z + DirZ[d];
         if ((uint)nx >= (uint)Width || (uint)nz >= (uint)Depth) return -1;
         int cell = nz * Width + nx, first = cell * MaxLayers, best = -1;
-        float bestDiff = Settings.MaxClimb + 1e-5f;
+        float bestDiff = Settings.maxClimb + 1e-5f;
         for (int j = 0; j < _layerCount[cell]; j++)
         {
             if (!_walkable[first + j]) continue;

@@ -2,8 +2,8 @@ namespace Tarvo.Platform.Pathing;
 
 public sealed partial class GridGraph
 {
-    /// <summary>The walkable node nearest to the point within <see cref="GridGraphSettings.MaxNearestDistance"/>, or -1.</summary>
-    public int GetNearest(Vec3 point) => GetNearest(point, Settings.MaxNearestDistance);
+    /// <summary>The walkable node nearest to the point within <see cref="GridGraphSettings.maxNearestDistance"/>, or -1.</summary>
+    public int GetNearest(Vec3 point) => GetNearest(point, Settings.maxNearestDistance);
 
     /// <summary>The walkable node nearest to the point (straight-line distance to its surface point) within <paramref name="maxDistance"/>, or -1.</summary>
     public int GetNearest(Vec3 point, float maxDistance)

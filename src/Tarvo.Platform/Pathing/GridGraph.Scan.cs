@@ -40,7 +40,7 @@ public sealed partial class GridGraph
     {
         ArgumentNullException.ThrowIfNull(source);
         var s = Settings;
-        float r = s.CharacterRadius;
+        float r = s.characterRadius;
         Vec3 min = bounds.Min, max = bounds.Max;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
             throw new ArgumentException($"An update box must be finite, not {bounds}.", nameof(bounds));
@@ -50,7 +50,7 @@ public sealed partial class GridGraph
         int z0 = Math.Max(0, (int)MathF.Ceiling((min.Z - r - Origin.Z) / NodeSize - 1e-4f));
         int z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Z + r - Origin.Z) / NodeSize + 1e-4f));
         if (x0 > x1 || z0 > z1) return 0;
-        float low = min.Y - s.CharacterHeight - SameSurface, high = max.Y + SameSurface;
+        float low = min.Y - s.characterHeight - SameSurface, high = max.Y + SameSurface;
         if (high < s.Bounds.Min.Y || low > s.Bounds.Max.Y) return 0;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
@@ -84,25 +84,25 @@ public sealed partial class GridGraph
             InsertByHeight(new Layer { Height = h, NormalY = sample.Normal.Y });
         }
         // A surface less than a climb under the one above is covered by it (a slab lying on the floor).
-        float covered = MathF.Max(s.MaxClimb, SameSurface);
+        float covered = MathF.Max(s.maxClimb, SameSurface);
         for (int i = _column.Count - 1; i > 0; i--)
             if (_column[i - 1].Height - _column[i].Height < covered) _column.RemoveAt(i);
         if (_column.Count > MaxLayers) _column.RemoveRange(MaxLayers, _column.Count - MaxLayers);
 
-        float minNormalY = MathF.Cos(s.MaxSlope * MathX.Deg2Rad) - 1e-5f;
-        float bodyHeight = s.CharacterHeight - s.MaxClimb;
-        var half = new Vec3(MathF.Max(s.CharacterRadius, 1e-3f), bodyHeight * 0.5f, MathF.Max(s.CharacterRadius, 1e-3f));
+        float minNormalY = MathF.Cos(s.maxSlope * MathX.Deg2Rad) - 1e-5f;
+        float bodyHeight = s.characterHeight - s.maxClimb;
+        var half = new Vec3(MathF.Max(s.characterRadius, 1e-3f), bodyHeight * 0.5f, MathF.Max(s.characterRadius, 1e-3f));
         for (int i = 0; i < _column.Count; i++)
         {
             var layer = _column[i];
             if (!layer.Kept)
             {
-                bool headroom = i == 0 || _column[i - 1].Height - layer.Height >= s.CharacterHeight;
+                bool headroom = i == 0 || _column[i - 1].Height - layer.Height >= s.characterHeight;
                 layer.Walkable = layer.NormalY >= minNormalY && headroom;
                 // The space a character stands in, above what it can step over.
                 if (layer.Walkable && bodyHeight > 1e-3f)
                 {
-                    var centre = new Vec3(top.X, layer.Height + s.MaxClimb + bodyHeight * 0.5f, top.Z);
+                    var centre = new Vec3(top.X, layer.Height + s.maxClimb + bodyHeight * 0.5f, top.Z);
                     layer.Walkable = !source.IsObstructed(centre, half);
                 }
             }

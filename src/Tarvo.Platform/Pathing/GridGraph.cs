@@ -32,8 +32,8 @@ public sealed partial class GridGraph
         Settings = settings.Clone<GridGraphSettings>();
         Settings.Name = settings.Name;
         var bounds = Settings.Bounds;
-        NodeSize = Settings.NodeSize;
-        MaxLayers = Settings.MaxLayers;
+        NodeSize = Settings.nodeSize;
+        MaxLayers = Settings.maxLayers;
         Width = Settings.ColumnsAlong(bounds.Size.X);
         Depth = Settings.ColumnsAlong(bounds.Size.Z);
         Origin = new Vec3(bounds.Min.X + NodeSize * 0.5f, bounds.Min.Y, bounds.Min.Z + NodeSize * 0.5f);

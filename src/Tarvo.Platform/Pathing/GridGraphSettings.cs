@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tarvo.Platform.Assets;
 
 namespace Tarvo.Platform.Pathing;
@@ -6,6 +7,10 @@ namespace Tarvo.Platform.Pathing;
 /// How a <see cref="GridGraph"/> is laid out and what counts as walkable: the box it covers, the
 /// side of its square nodes, how many walkable heights a cell may hold, and the character the
 /// paths are for. Authored with the level; distances are world units, angles degrees.
+/// <code>
+/// { "center": [0, 4, 0], "size": [80, 12, 80], "nodeSize": 0.5, "maxLayers": 4, "maxClimb": 0.3,
+///   "walkableLayers": ["Ground"], "obstacleLayers": ["Obstacle"] }
+/// </code>
 /// </summary>
 public sealed class GridGraphSettings : DataAsset
 {
@@ -15,78 +20,95 @@ public sealed class GridGraphSettings : DataAsset
     /// <summary>Largest graph accepted, in nodes (cells times layers).</summary>
     public const int NodeLimit = 1 << 24;
 
-    /// <summary>The world box the graph covers; surfaces are looked for from its top down to its bottom.</summary>
-    public Box3 Bounds { get; set; } = new(Vec3.Zero, new Vec3(10f, 10f, 10f));
+    /// <summary>Centre of the world box the graph covers.</summary>
+    public Vec3 center = Vec3.Zero;
+
+    /// <summary>Size of the world box the graph covers; surfaces are looked for from its top down to its bottom.</summary>
+    public Vec3 size = new(10f, 10f, 10f);
 
     /// <summary>Side of one square node, world units.</summary>
-    public float NodeSize { get; set; } = 0.5f;
+    public float nodeSize = 0.5f;
 
     /// <summary>How many walkable heights one cell keeps (stacked stages and bridges); the highest are kept.</summary>
-    public int MaxLayers { get; set; } = 4;
+    public int maxLayers = 4;
 
-    /// <summary>Largest height difference between neighbouring nodes that a character walks, world units.</summary>
-    public float MaxClimb { get; set; } = 0.4f;
+    /// <summary>
+    /// Largest height difference between neighbouring nodes that a character walks, world units;
+    /// also what lies lower than this above a surface is stepped over, not in the way. Match the
+    /// character controller's step offset.
+    /// </summary>
+    public float maxClimb = 0.3f;
 
     /// <summary>Steepest surface that is walkable, degrees from level.</summary>
-    public float MaxSlope { get; set; } = 45f;
+    public float maxSlope = 45f;
 
     /// <summary>Free height a character needs above a surface to stand on it, world units.</summary>
-    public float CharacterHeight { get; set; } = 2f;
+    public float characterHeight = 2f;
 
     /// <summary>Half the width of the space a character needs around a node, world units.</summary>
-    public float CharacterRadius { get; set; } = 0.3f;
+    public float characterRadius = 0.3f;
 
     /// <summary>Whether nodes link diagonally as well as along the axes.</summary>
-    public bool Diagonals { get; set; } = true;
+    public bool diagonals = true;
 
-    /// <summary>Physics layers whose colliders are walkable surfaces.</summary>
-    public string[] WalkableLayers { get; set; } = [];
+    /// <summary>Physics layers whose colliders are walkable surfaces; none named means every layer.</summary>
+    public string[] walkableLayers = [];
 
-    /// <summary>Physics layers whose colliders block the space above a surface.</summary>
-    public string[] ObstacleLayers { get; set; } = [];
+    /// <summary>Physics layers whose colliders block the space above a surface, besides the walkable ones.</summary>
+    public string[] obstacleLayers = [];
 
     /// <summary>How far a point may lie from the nearest walkable node and still be on the graph, world units.</summary>
-    public float MaxNearestDistance { get; set; } = 3f;
+    public float maxNearestDistance = 3f;
+
+    /// <summary>The world box the graph covers, from <see cref="center"/> and <see cref="size"/>.</summary>
+    [JsonIgnore]
+    public Box3 Bounds
+    {
+        get => new(center, size);
+        set
+        {
+            center = value.Center;
+            size = value.Size;
+        }
+    }
 
     /// <summary>Throws an <see cref="ArgumentException"/> naming the first value a graph cannot be built with.</summary>
     public void Validate()
     {
-        static bool Finite(float v) => float.IsFinite(v);
+        static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
         string who = string.IsNullOrEmpty(Name) ? "Grid graph settings" : $"Grid graph settings '{Name}'";
-        if (!(NodeSize > 0f) || !Finite(NodeSize))
-            throw new ArgumentException($"{who}: NodeSize must be a positive number of world units, not {NodeSize}.");
-        var size = Bounds.Size;
-        if (!Finite(Bounds.Center.X) || !Finite(Bounds.Center.Y) || !Finite(Bounds.Center.Z))
-            throw new ArgumentException($"{who}: the centre of Bounds must be finite.");
-        if (!(size.X >= NodeSize) || !(size.Z >= NodeSize) || !(size.Y > 0f) || !Finite(size.X) || !Finite(size.Y) || !Finite(size.Z))
-            throw new ArgumentException($"{who}: Bounds must be at least one node wide and deep and have a height, not {size}.");
-        if (MaxLayers is < 1 or > LayerLimit)
-            throw new ArgumentException($"{who}: MaxLayers must be between 1 and {LayerLimit}, not {MaxLayers}.");
-        if (!(MaxClimb >= 0f) || !Finite(MaxClimb))
-            throw new ArgumentException($"{who}: MaxClimb must be zero or more, not {MaxClimb}.");
-        if (!(MaxSlope >= 0f && MaxSlope <= 90f))
-            throw new ArgumentException($"{who}: MaxSlope must be between 0 and 90 degrees, not {MaxSlope}.");
-        if (!(CharacterHeight > 0f) || !Finite(CharacterHeight))
-            throw new ArgumentException($"{who}: CharacterHeight must be positive, not {CharacterHeight}.");
-        if (!(CharacterRadius >= 0f) || !Finite(CharacterRadius))
-            throw new ArgumentException($"{who}: CharacterRadius must be zero or more, not {CharacterRadius}.");
-        if (!(MaxNearestDistance >= 0f) || !Finite(MaxNearestDistance))
-            throw new ArgumentException($"{who}: MaxNearestDistance must be zero or more, not {MaxNearestDistance}.");
-        if (WalkableLayers is null || ObstacleLayers is null)
-            throw new ArgumentException($"{who}: WalkableLayers and ObstacleLayers must be lists (empty for none).");
-        long nodes = (long)ColumnsAlong(size.X) * ColumnsAlong(size.Z) * MaxLayers;
+        if (!(nodeSize > 0f) || !float.IsFinite(nodeSize))
+            throw new ArgumentException($"{who}: nodeSize must be a positive number of world units, not {nodeSize}.");
+        if (!Finite(center)) throw new ArgumentException($"{who}: center must be finite, not {center}.");
+        if (!Finite(size) || !(size.X >= nodeSize) || !(size.Z >= nodeSize) || !(size.Y > 0f))
+            throw new ArgumentException($"{who}: size must be at least one node wide and deep and have a height, not {size}.");
+        if (maxLayers is < 1 or > LayerLimit)
+            throw new ArgumentException($"{who}: maxLayers must be between 1 and {LayerLimit}, not {maxLayers}.");
+        if (!(maxClimb >= 0f) || !float.IsFinite(maxClimb))
+            throw new ArgumentException($"{who}: maxClimb must be zero or more, not {maxClimb}.");
+        if (!(maxSlope >= 0f && maxSlope <= 90f))
+            throw new ArgumentException($"{who}: maxSlope must be between 0 and 90 degrees, not {maxSlope}.");
+        if (!(characterHeight > 0f) || !float.IsFinite(characterHeight))
+            throw new ArgumentException($"{who}: characterHeight must be positive, not {characterHeight}.");
+        if (!(characterRadius >= 0f) || !float.IsFinite(characterRadius))
+            throw new ArgumentException($"{who}: characterRadius must be zero or more, not {characterRadius}.");
+        if (!(maxNearestDistance >= 0f) || !float.IsFinite(maxNearestDistance))
+            throw new ArgumentException($"{who}: maxNearestDistance must be zero or more, not {maxNearestDistance}.");
+        if (walkableLayers is null || obstacleLayers is null || walkableLayers.Any(string.IsNullOrEmpty) || obstacleLayers.Any(string.IsNullOrEmpty))
+            throw new ArgumentException($"{who}: walkableLayers and obstacleLayers must be lists of layer names (empty for none).");
+        long nodes = (long)ColumnsAlong(size.X) * ColumnsAlong(size.Z) * maxLayers;
         if (nodes > NodeLimit)
             throw new ArgumentException($"{who}: {nodes} nodes is more than the {NodeLimit} a graph may hold; use larger nodes or fewer layers.");
     }
 
     /// <summary>Number of nodes along an extent: the nodes cover it, the last one may stick out.</summary>
-    internal int ColumnsAlong(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / NodeSize - 1e-3f));
+    internal int ColumnsAlong(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / nodeSize - 1e-3f));
 
     protected override DataAsset CloneCore()
     {
         var copy = (GridGraphSettings)MemberwiseClone();
-        copy.WalkableLayers = (string[])WalkableLayers.Clone();
-        copy.ObstacleLayers = (string[])ObstacleLayers.Clone();
+        copy.walkableLayers = (string[])walkableLayers.Clone();
+        copy.obstacleLayers = (string[])obstacleLayers.Clone();
         return copy;
     }
 }

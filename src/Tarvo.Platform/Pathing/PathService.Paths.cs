@@ -13,7 +13,7 @@ public sealed partial class PathService
     /// Finds a path from <paramref name="start"/> to <paramref name="end"/> and writes its
     /// waypoints into <paramref name="waypoints"/> (cleared first): the start, the corners where the
     /// path turns, and the end on its surface. Both points are first moved to the nearest walkable
-    /// node (<see cref="GridGraphSettings.MaxNearestDistance"/>); an unreachable end gives the path
+    /// node (<see cref="GridGraphSettings.maxNearestDistance"/>); an unreachable end gives the path
     /// to the reachable node closest to it. No allocation once the buffers have grown.
     /// </summary>
     public PathStatus FindPath(Vec3 start, Vec3 end, List<Vec3> waypoints)

@@ -36,8 +36,8 @@ public sealed class PhysicsScanSource : IGraphScanSource
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        int walkable = settings.WalkableLayers.Length == 0 ? LayerMask.All : MaskOf(world, settings, settings.WalkableLayers, "WalkableLayers");
-        int obstacles = settings.ObstacleLayers.Length == 0 ? LayerMask.None : MaskOf(world, settings, settings.ObstacleLayers, "ObstacleLayers");
+        int walkable = settings.walkableLayers.Length == 0 ? LayerMask.All : MaskOf(world, settings, settings.walkableLayers, "walkableLayers");
+        int obstacles = settings.obstacleLayers.Length == 0 ? LayerMask.None : MaskOf(world, settings, settings.obstacleLayers, "obstacleLayers");
         return new PhysicsScanSource(world, walkable, obstacles);
     }
 

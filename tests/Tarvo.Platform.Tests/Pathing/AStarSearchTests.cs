@@ -54,7 +54,7 @@ public class AStarSearchTests
             float x = random.Next(0, 18) * 0.5f, z = random.Next(0, 12) * 0.5f;
             world.Wall(x, z, x + 0.5f + random.Next(0, 4) * 0.5f, z + 0.5f);
         }
-        var g = GridGraphTests.Scanned(world, s => s.Diagonals = diagonals);
+        var g = GridGraphTests.Scanned(world, s => s.diagonals = diagonals);
         var walkable = Enumerable.Range(0, g.NodeCount).Where(g.IsWalkable).ToArray();
         var search = new AStarSearch();
         var path = new List<int>();

@@ -11,12 +11,12 @@ public class GridGraphTests
         {
             Name = "test",
             Bounds = Box3.FromMinMax(new Vec3(0f, -1f, 0f), new Vec3(10f, 6f, 10f)),
-            NodeSize = 0.5f,
-            MaxLayers = 4,
-            MaxClimb = 0.4f,
-            MaxSlope = 40f,
-            CharacterHeight = 2f,
-            CharacterRadius = 0.3f,
+            nodeSize = 0.5f,
+            maxLayers = 4,
+            maxClimb = 0.4f,
+            maxSlope = 40f,
+            characterHeight = 2f,
+            characterRadius = 0.3f,
         };
         change?.Invoke(s);
         return s;
@@ -53,7 +53,7 @@ public class GridGraphTests
     [Fact]
     public void Without_diagonals_nodes_link_along_the_axes_only()
     {
-        var g = Scanned(new BoxWorld().Floor(0, 0, 10, 10), s => s.Diagonals = false);
+        var g = Scanned(new BoxWorld().Floor(0, 0, 10, 10), s => s.diagonals = false);
         int inner = g.NodeAt(5, 5, 0);
         Assert.Equal([0, 1, 2, 3], Enumerable.Range(0, 8).Where(d => g.Neighbour(inner, d) >= 0));
     }
@@ -83,7 +83,7 @@ public class GridGraphTests
     public void A_step_links_only_within_the_maximum_climb(float step, bool linked)
     {
         var world = new BoxWorld().Floor(0, 0, 5, 10).Floor(5, 0, 10, 10, top: step);
-        var g = Scanned(world, s => s.CharacterRadius = 0.2f);
+        var g = Scanned(world, s => s.characterRadius = 0.2f);
         int below = NodeAtPoint(g, 4.9f, 5.1f), above = NodeAtPoint(g, 5.1f, 5.1f);
         Assert.True(g.IsWalkable(below) && g.IsWalkable(above));
         Assert.Equal(linked ? above : -1, g.Neighbour(below, 0));
@@ -119,7 +119,7 @@ public class GridGraphTests
     {
         var world = new BoxWorld().Floor(0, 0, 10, 10);
         for (int i = 1; i <= 4; i++) world.Add(Box3.FromMinMax(new Vec3(0f, i * 1.2f - 0.1f, 0f), new Vec3(1f, i * 1.2f, 1f)), walkable: true);
-        var g = Scanned(world, s => s.MaxLayers = 3);
+        var g = Scanned(world, s => s.maxLayers = 3);
         Assert.Equal(3, g.LayerCount(0, 0));
         Assert.Equal([4.8f, 3.6f, 2.4f], Enumerable.Range(0, 3).Select(i => MathF.Round(g.NodePosition(g.NodeAt(0, 0, i)).Y, 3)));
     }
@@ -207,16 +207,16 @@ public class GridGraphTests
 
     public static TheoryData<string, Action<GridGraphSettings>> BadSettings => new()
     {
-        { "NodeSize", s => s.NodeSize = 0f },
-        { "NodeSize", s => s.NodeSize = float.NaN },
-        { "Bounds", s => s.Bounds = new Box3(Vec3.Zero, new Vec3(0.2f, 1f, 5f)) },
-        { "Bounds", s => s.Bounds = new Box3(Vec3.Zero, new Vec3(5f, 0f, 5f)) },
-        { "MaxLayers", s => s.MaxLayers = 0 },
-        { "MaxLayers", s => s.MaxLayers = 16 },
-        { "MaxClimb", s => s.MaxClimb = -0.1f },
-        { "MaxSlope", s => s.MaxSlope = 91f },
-        { "CharacterHeight", s => s.CharacterHeight = 0f },
-        { "CharacterRadius", s => s.CharacterRadius = -1f },
+        { "nodeSize", s => s.nodeSize = 0f },
+        { "nodeSize", s => s.nodeSize = float.NaN },
+        { "size", s => s.Bounds = new Box3(Vec3.Zero, new Vec3(0.2f, 1f, 5f)) },
+        { "size", s => s.Bounds = new Box3(Vec3.Zero, new Vec3(5f, 0f, 5f)) },
+        { "maxLayers", s => s.maxLayers = 0 },
+        { "maxLayers", s => s.maxLayers = 16 },
+        { "maxClimb", s => s.maxClimb = -0.1f },
+        { "maxSlope", s => s.maxSlope = 91f },
+        { "characterHeight", s => s.characterHeight = 0f },
+        { "characterRadius", s => s.characterRadius = -1f },
         { "nodes", s => s.Bounds = new Box3(Vec3.Zero, new Vec3(10000f, 1f, 10000f)) },
     };
 
@@ -225,9 +225,9 @@ public class GridGraphTests
     {
         var settings = Settings();
         var g = new GridGraph(settings);
-        settings.MaxClimb = 5f;
-        settings.WalkableLayers = ["Ground"];
-        Assert.Equal(0.4f, g.Settings.MaxClimb);
-        Assert.Empty(g.Settings.WalkableLayers);
+        settings.maxClimb = 5f;
+        settings.walkableLayers = ["Ground"];
+        Assert.Equal(0.4f, g.Settings.maxClimb);
+        Assert.Empty(g.Settings.walkableLayers);
     }
 }

@@ -192,9 +192,9 @@ public class PathAgentTests
     {
         using var w = new PathWorld();
         var settings = w.Settings.Clone<GridGraphSettings>();
-        settings.ObstacleLayers = ["Obstacle", "Bricks"];
+        settings.obstacleLayers = ["Obstacle", "Bricks"];
         var ex = Assert.Throws<ArgumentException>(() => w.Host.Pathing.Configure(settings));
-        Assert.Contains("ObstacleLayers", ex.Message);
+        Assert.Contains("obstacleLayers", ex.Message);
         Assert.Contains("Bricks", ex.Message);
     }
 }

@@ -23,14 +23,14 @@ internal sealed class PathWorld : IDisposable
         {
             Name = "test level",
             Bounds = new Box3(new Vec3(0f, 2f, 0f), new Vec3(20f, 8f, 20f)),
-            NodeSize = 0.5f,
-            MaxLayers = 3,
-            MaxClimb = 0.3f,
-            MaxSlope = 30f,
-            CharacterHeight = 2f,
-            CharacterRadius = 0.4f,
-            WalkableLayers = ["Ground"],
-            ObstacleLayers = ["Obstacle"],
+            nodeSize = 0.5f,
+            maxLayers = 3,
+            maxClimb = 0.3f,
+            maxSlope = 30f,
+            characterHeight = 2f,
+            characterRadius = 0.4f,
+            walkableLayers = ["Ground"],
+            obstacleLayers = ["Obstacle"],
         };
         change?.Invoke(Settings);
         Host.Pathing.Configure(Settings);
