@@ -11,6 +11,11 @@ public sealed class AStarSearch
 {
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
 
+    // Weighing the estimate a little more breaks the many ties of a grid toward the goal, so open
+    // ground is crossed in a line instead of a widening wedge; a path is then at most this factor
+    // longer than the cheapest.
+    private const float TieBreak = 1.001f;
+
     // What one search knows of a node; Cost and Parent are valid when Mark is this search's.
     private struct NodeState
     {
@@ -27,7 +32,7 @@ public sealed class AStarSearch
     public int Expanded { get; private set; }
 
     /// <summary>
-    /// Finds the cheapest path from <paramref name="start"/> to <paramref name="goal"/> (walkable
+    /// Finds the cheapest path (to within 0.1%) from <paramref name="start"/> to <paramref name="goal"/> (walkable
     /// node ids) and writes its node ids, start first, into <paramref name="path"/> (cleared first).
     /// When the goal cannot be reached the path leads to the reached node closest to it.
     /// </summary>
@@ -93,11 +98,11 @@ public sealed class AStarSearch
                 float left = Estimate(x + GridGraph.DirX[d] - gx, z + GridGraph.DirZ[d] - gz, size, cornerSaving);
                 if (seen)
                 {
-                    open.Decrease(next, nextCost + left);
+                    open.Decrease(next, nextCost + left * TieBreak);
                     continue;
                 }
                 neighbour.Mark = reached;
-                open.Push(next, nextCost + left);
+                open.Push(next, nextCost + left * TieBreak);
                 if (left < closestLeft)
                 {
                     closestLeft = left;

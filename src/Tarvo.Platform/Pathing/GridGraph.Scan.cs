@@ -26,7 +26,6 @@ public sealed partial class GridGraph
         BuildLinks(0, 0, Width - 1, Depth - 1);
         IsScanned = true;
         Version++;
-        CountWalkable();
     }
 
     /// <summary>
@@ -57,7 +56,6 @@ public sealed partial class GridGraph
                 ScanCell(source, x, z, low, high);
         BuildLinks(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
         Version++;
-        CountWalkable();
         return (x1 - x0 + 1) * (z1 - z0 + 1);
     }
 
@@ -69,6 +67,7 @@ public sealed partial class GridGraph
         _column.Clear();
         for (int i = 0; i < _layerCount[cell]; i++)
         {
+            if (_walkable[first + i]) WalkableCount--;
             float h = _height[first + i];
             if (h < low || h > high) _column.Add(new Layer { Height = h, Kept = true, Walkable = _walkable[first + i] });
         }
@@ -108,6 +107,7 @@ public sealed partial class GridGraph
             }
             _height[first + i] = layer.Height;
             _walkable[first + i] = layer.Walkable;
+            if (layer.Walkable) WalkableCount++;
         }
         for (int i = _column.Count; i < MaxLayers; i++)
         {
@@ -125,17 +125,5 @@ public sealed partial class GridGraph
         if (at < _column.Count && _column[at].Height - layer.Height < SameSurface) return;
         if (at > 0 && _column[at - 1].Height - layer.Height < SameSurface) return;
         _column.Insert(at, layer);
-    }
-
-    private void CountWalkable()
-    {
-        int n = 0;
-        for (int cell = 0; cell < _layerCount.Length; cell++)
-        {
-            int first = cell * MaxLayers;
-            for (int i = 0; i < _layerCount[cell]; i++)
-                if (_walkable[first + i]) n++;
-        }
-        WalkableCount = n;
     }
 }

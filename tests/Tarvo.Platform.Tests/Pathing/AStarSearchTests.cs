@@ -45,7 +45,7 @@ public class AStarSearchTests
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(3, false)]
-    public void Paths_are_as_short_as_Dijkstra_finds_and_follow_the_links(int seed, bool diagonals)
+    public void Paths_are_as_short_as_Dijkstra_finds_to_a_thousandth_and_follow_the_links(int seed, bool diagonals)
     {
         var world = Layered();
         var random = new Random(seed);
@@ -73,7 +73,8 @@ public class AStarSearchTests
             Assert.Equal(goal, path[^1]);
             for (int k = 1; k < path.Count; k++)
                 Assert.Contains(path[k], Enumerable.Range(0, 8).Select(d => g.Neighbour(path[k - 1], d)));
-            Assert.Equal(reference, Cost(g, path), 3);
+            float cost = Cost(g, path);
+            Assert.InRange(cost, reference - 1e-3f, reference * 1.001f + 1e-3f);
         }
     }
 
