@@ -1,5 +1,6 @@
+using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Assets;
-using Tarvo.Platform.Scenes;
+using Tarvo.Platform.Hosting;
 
 namespace Tarvo.Content;
 
@@ -7,10 +8,15 @@ namespace Tarvo.Content;
 public static class TarvoContent
 {
     /// <summary>The first scene the program loads.</summary>
-    public static readonly AssetKey BootScene = "Scenes/Boot";
+    public static readonly AssetKey BootScene = ContentKeys.BootScene;
 
-    public static void Register(ContentRegistry registry)
+    /// <summary>Registers the content with a host and applies what it authors for the host's systems.</summary>
+    public static void Register(GameHost host)
     {
-        registry.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        host.Content.Register(ContentKeys.BootScene, Scenes.BootScene.Definition);
+        host.Content.Register(ContentKeys.PersistentScene, Scenes.PersistentScene.Definition);
+        host.Content.Register(ContentKeys.LevelScene, Scenes.LevelScene.Definition);
+        DemoScene.Register(host.Content);
+        GameplayContent.Register(host);
     }
 }

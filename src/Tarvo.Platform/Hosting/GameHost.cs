@@ -1,9 +1,12 @@
 using Tarvo.Platform.Assets;
+using Tarvo.Platform.Input;
 using Tarvo.Platform.Loop;
 using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
+using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.Services;
+using Tarvo.Platform.UI;
 
 namespace Tarvo.Platform.Hosting;
 
@@ -43,6 +46,12 @@ public sealed class GameHost : IDisposable
         Content = new ContentRegistry();
         SyncContext = new FrameSynchronizationContext(Log);
         Delays = new DelayScheduler(Time);
+        Screen = new Screen();
+        RenderSettings = new RenderSettings();
+        Rendering = new RenderWorld();
+        Input = new InputState();
+        UI = new UIWorld(Input, Screen, Log);
+        Haptics = new Haptics();
 
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
@@ -77,6 +86,23 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The path graph, its scans and updates, and path searches for agents.</summary>
     public PathService Pathing { get; }
+
+    /// <summary>The size of the screen in pixels, kept up to date by the window.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>Frame rate, vertical sync, ambient light and fog.</summary>
+    public RenderSettings RenderSettings { get; }
+
+    /// <summary>What is drawn: renderers, effects, cameras, the sun.</summary>
+    public RenderWorld Rendering { get; }
+
+    /// <summary>What the input devices did this frame.</summary>
+    public InputState Input { get; }
+
+    /// <summary>Canvases, immediate-mode widgets and the routing of taps.</summary>
+    public UIWorld UI { get; }
+
+    public Haptics Haptics { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -6,7 +6,8 @@ namespace Tarvo.Platform.Loop;
 /// <summary>
 /// One frame, in this order:
 /// <list type="number">
-/// <item>game time advances by the frame's delta, clamped to <see cref="GameTime.MaxDeltaTime"/>;</item>
+/// <item>game time advances by the frame's delta, clamped to <see cref="GameTime.MaxDeltaTime"/>;
+/// the input the devices reported is taken over for this frame and the UI routes its taps;</item>
 /// <item>fixed-step systems (physics) step and raise their notifications;</item>
 /// <item><c>OnFirstFrame</c> of behaviours that have not had it, then <c>OnFrame</c> of every enabled behaviour;</item>
 /// <item>routines resume, asset operations complete, game-time delays fall due and queued continuations run;</item>
@@ -61,6 +62,15 @@ internal sealed class FrameLoop
         var time = _host.Time;
         time.Advance(rawDelta);
         int frame = time.FrameCount;
+        _host.Input.BeginFrame();
+        try
+        {
+            _host.UI.BeginFrame();
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Exception(ex, "Routing the input to the interface failed");
+        }
 
         // 2. Physics.
         for (int i = 0; i < _fixedStep.Count; i++)

@@ -1,0 +1,23 @@
+using Tarvo.Platform.Assets;
+
+namespace Tarvo.Content;
+
+/// <summary>The keys of the authored scenes and templates.</summary>
+public static class ContentKeys
+{
+    public static readonly AssetKey BootScene = "Scenes/Boot";
+    public static readonly AssetKey PersistentScene = "Scenes/Persistent";
+    public static readonly AssetKey LevelScene = "Scenes/Level";
+
+    /// <summary>The spawners and other gameplay services that live in the persistent scene.</summary>
+    public static readonly AssetKey GameplayServices = "Services/Gameplay";
+
+    /// <summary>The stage the sandbox level is built on.</summary>
+    public static readonly AssetKey SandboxStage = "Stages/Sandbox";
+
+    public static readonly AssetKey PlayerCharacter = "Characters/Player";
+    public static readonly AssetKey OpponentCharacter = "Characters/Opponent";
+
+    /// <summary>The template of a brick piece of one kind ("Single", "Domino", "L", ...).</summary>
+    public static AssetKey Brick(string kind) => "Bricks/" + kind;
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Tarvo.Desktop.Cli;
+
+/// <summary>Reads the program's options; anything it cannot use is a <see cref="CommandLineException"/> with a one-line message.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: tarvo [options]
+          --width N            window width in pixels (default 540)
+          --height N           window height in pixels (default 960)
+          --frames N           quit after N frames
+          --screenshot FILE    save the last frame as a PNG file
+          --seed S             seed of the game's random generator
+          --data-dir DIR       where the log and the saved progress go
+          --headless           run without a window (fixed time steps, nothing drawn)
+          --input-script FILE  play timed input from FILE instead of the devices
+          --scene NAME         boot a registered scene (for example: demo)
+          --fixed-step         step each frame by 1/60 s whatever the time it took
+          --uncapped           draw as fast as possible (for measuring)
+          --timing             print frame-time figures at the end
+          --stats              show the frame-time readout (F3 toggles it)
+          --help               show this text
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg, inline = null!;
+            bool hasInline = false;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+                hasInline = true;
+            }
+            if (!seen.Add(name) && name.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"option '{name}' is given more than once");
+
+            string Value()
+            {
+                if (hasInline) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option '{name}' needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (hasInline) throw new CommandLineException($"option '{name}' takes no value");
+            }
+
+            switch (name)
+            {
+                case "--width": o = o with { Width = Int(name, Value(), 64, 16384) }; break;
+                case "--height": o = o with { Height = Int(name, Value(), 64, 16384) }; break;
+                case "--frames": o = o with { Frames = Int(name, Value(), 1, int.MaxValue) }; break;
+                case "--seed": o = o with { Seed = Int(name, Value(), int.MinValue, int.MaxValue) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Path(name, Value(), ".png") }; break;
+                case "--data-dir": o = o with { DataDirectory = Path(name, Value(), null) }; break;
+                case "--input-script": o = o with { InputScriptPath = Path(name, Value(), null) }; break;
+                case "--scene": o = o with { Scene = NonEmpty(name, Value()) }; break;
+                case "--headless": NoValue(); o = o with { Headless = true }; break;
+                case "--fixed-step": NoValue(); o = o with { FixedStep = true }; break;
+                case "--uncapped": NoValue(); o = o with { Uncapped = true }; break;
+                case "--timing": NoValue(); o = o with { Timing = true }; break;
+                case "--stats": NoValue(); o = o with { ShowStats = true }; break;
+                case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
+                default:
+                    throw new CommandLineException(name.StartsWith('-')
+                        ? $"unknown option '{name}' (see --help)"
+                        : $"unexpected argument '{name}' (options start with --; see --help)");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        if (o.Headless && o.Uncapped)
+            throw new CommandLineException("--uncapped is for the window and cannot be used with --headless");
+        return o;
+    }
+
+    private static int Int(string name, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new CommandLineException($"option '{name}' needs a whole number, not '{text}'");
+        if (v < min || v > max)
+            throw new CommandLineException(max == int.MaxValue
+                ? $"option '{name}' must be at least {min}, not {v}"
+                : $"option '{name}' must be between {min} and {max}, not {v}");
+        return v;
+    }
+
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"option '{name}' needs a value") : text;
+
+    private static string Path(string name, string text, string? extension)
+    {
+        NonEmpty(name, text);
+        if (text.Contains('\0')) throw new CommandLineException($"option '{name}' has an impossible path");
+        if (extension is not null && !text.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new CommandLineException($"option '{name}' needs a file name ending in {extension}, not '{text}'");
+        return text;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Tarvo.Desktop.Cli;
+
+/// <summary>How the program was asked to run.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = Platform.Rendering.Screen.DefaultWidth;
+    public int Height { get; init; } = Platform.Rendering.Screen.DefaultHeight;
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame drawn as a PNG file here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int? Seed { get; init; }
+    public string? DataDirectory { get; init; }
+
+    /// <summary>No window: frames are stepped with the fixed delta and nothing is drawn.</summary>
+    public bool Headless { get; init; }
+
+    public string? InputScriptPath { get; init; }
+
+    /// <summary>The scene to boot instead of the game's boot scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Step every frame by the fixed delta instead of the time it took, so a windowed run repeats.</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>Draw as fast as possible, ignoring the frame-rate settings (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Print the frame-time figures when the program ends.</summary>
+    public bool Timing { get; init; }
+
+    /// <summary>Show the frame-time readout from the start.</summary>
+    public bool ShowStats { get; init; }
+
+    public bool Help { get; init; }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tarvo.Platform;
+using Tarvo.Platform.Rendering;
+
+namespace Tarvo.Desktop.Rendering;
+
+/// <summary>Blob shadows, particles and trails.</summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>How far above the ground top a shadow floats, in world units, so it never fights the surface.</summary>
+    private const float ShadowLift = 0.012f;
+
+    private void EmitBlobShadows(RenderWorld world)
+    {
+        foreach (var shadow in world.BlobShadows)
+        {
+            var p = shadow.Entity.Position;
+            if (!world.TryGetGroundBelow(p, shadow.Entity, out float ground)) continue;
+            float height = MathF.Max(0f, p.Y - ground);
+            if (height > shadow.MaxHeight || shadow.MaxHeight <= 0f) continue;
+            float k = height / shadow.MaxHeight;
+            float radius = shadow.Radius * (1f + 0.6f * k);
+            float opacity = shadow.Opacity * (1f - k) * (1f - k);
+            var center = new Vec3(p.X, ground + ShadowLift, p.Z);
+            uint color = ColorPack.Pack(new Rgba(0.05f, 0.06f, 0.1f, opacity));
+            var span = _batch.Reserve(6);
+            var quad = PrimitiveGeometry.Quad;
+            for (int i = 0; i < 6; i++)
+            {
+                var c = quad[i];
+                ref var v = ref span[i];
+                v.Position = CameraView.Mirror(center + new Vec3(c.X * radius, 0f, c.Z * radius));
+                v.Normal = Vec3.UnitY;
+                v.Params = new Vector4((float)ShadeMode.Blob, 0f, c.X, c.Z);
+                v.Color = color;
+                v.Color2 = v.Color3 = 0;
+            }
+        }
+    }
+
+    private void EmitParticles(RenderWorld world, in CameraView view)
+    {
+        foreach (var effect in world.ParticleEffects)
+        {
+            var particles = effect.Particles;
+            if (particles.Length == 0) continue;
+            bool cubes = effect.RenderMode == ParticleRenderMode.Cube;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.Size <= 0f || p.Color.A <= 0f) continue;
+                if (cubes)
+                {
+                    var m = Matrix4x4.CreateScale(p.Size)
+                            * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathX.Deg2Rad)
+                            * Matrix4x4.CreateTranslation(p.Position);
+                    var shading = Shading.Of(Particle(p.Color), default);
+                    EmitPrimitive(PrimitiveGeometry.Box, m, shading, cullBack: false);
+                }
+                else
+                {
+                    EmitSprite(p.Position, p.Size * 0.5f, p.Color, view);
+                }
+            }
+        }
+    }
+
+    private readonly Platform.Rendering.Material _particleMaterial = new(Platform.Rendering.Shader.LitSeeThrough, "Particle");
+
+    private Platform.Rendering.Material Particle(Rgba color)
+    {
+        _particleMaterial.Color = color;
+        return _particleMaterial;
+    }
+
+    private void EmitSprite(Vec3 center, float radius, Rgba color, in CameraView view)
+    {
+        var right = view.Right * radius;
+        var up = view.Up * radius;
+        uint c = ColorPack.Pack(color);
+        var span = _batch.Reserve(6);
+        ReadOnlySpan<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, -1), new(1, 1), new(-1, 1)];
+        for (int i = 0; i < 6; i++)
+        {
+            var k = corners[i];
+            ref var v = ref span[i];
+            v.Position = CameraView.Mirror(center + right * k.X + up * k.Y);
+            v.Normal = CameraView.Mirror(-view.Forward);
+            v.Params = new Vector4((float)ShadeMode.Dot, 0f, k.X, k.Y);
+            v.Color = c;
+            v.Color2 = v.Color3 = 0;
+        }
+    }
+
+    private void EmitTrails(RenderWorld world, in CameraView view, float now)
+    {
+        foreach (var trail in world.Trails)
+        {
+            int n = trail.PointCount;
+            if (n == 0 || trail.Lifetime <= 0f) continue;
+            // From the entity (newest) back to the oldest point.
+            Vec3 prev = trail.Entity.Position;
+            float prevU = 0f;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                var point = trail.GetPoint(i);
+                float u = Math.Clamp((now - point.Time) / trail.Lifetime, 0f, 1f);
+                if (Vec3.DistanceSquared(prev, point.Position) < 1e-8f) { prevU = MathF.Max(prevU, u); continue; }
+                EmitRibbonSegment(trail, prev, prevU, point.Position, u, view);
+                prev = point.Position;
+                prevU = u;
+            }
+        }
+    }
+
+    private void EmitRibbonSegment(Trail trail, Vec3 a, float ua, Vec3 b, float ub, in CameraView view)
+    {
+        var along = b - a;
+        var side = Vec3.Cross(along, view.Eye - (a + b) * 0.5f);
+        if (side.LengthSquared() < 1e-12f) return;
+        side = Vec3.Normalize(side);
+        var sa = side * (MathX.Lerp(trail.StartWidth, trail.EndWidth, ua) * 0.5f);
+        var sb = side * (MathX.Lerp(trail.StartWidth, trail.EndWidth, ub) * 0.5f);
+        uint ca = ColorPack.Pack(trail.ColorGradient.Evaluate(ua));
+        uint cb = ColorPack.Pack(trail.ColorGradient.Evaluate(ub));
+        var span = _batch.Reserve(6);
+        Put(ref span[0], a - sa, ca); Put(ref span[1], a + sa, ca); Put(ref span[2], b + sb, cb);
+        Put(ref span[3], a - sa, ca); Put(ref span[4], b + sb, cb); Put(ref span[5], b - sb, cb);
+
+        static void Put(ref Vertex v, Vec3 p, uint color)
+        {
+            v.Position = CameraView.Mirror(p);
+            v.Normal = Vec3.UnitY;
+            v.Params = new Vector4((float)ShadeMode.Unlit, 0f, 0f, 0f);
+            v.Color = color;
+            v.Color2 = v.Color3 = 0;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Tarvo.Platform.Services;
+
+namespace Tarvo.SaveData;
+
+/// <summary>
+/// The player's progress: the number of levels completed, kept in the persistent store under
+/// "Level" (0 when absent). Bound to the store of the running game when it boots.
+/// </summary>
+public static class LevelSave
+{
+    public const string Key = "Level";
+
+    private static PersistentStore? s_store;
+
+    /// <summary>Binds the progress to a game's store; the boot does this before any level exists.</summary>
+    public static void Bind(PersistentStore store) => s_store = store ?? throw new ArgumentNullException(nameof(store));
+
+    /// <summary>Levels completed; written to the store at once.</summary>
+    public static int Level
+    {
+        get => Store.GetInt(Key, 0);
+        set => Store.SetInt(Key, value);
+    }
+
+    /// <summary>The level number shown to the player and reported: <see cref="Level"/> + 1.</summary>
+    public static int UILevel => Level + 1;
+
+    private static PersistentStore Store =>
+        s_store ?? throw new InvalidOperationException("The level progress is not bound to a store yet; the game binds it when it boots.");
+}
