@@ -6,9 +6,6 @@ public sealed partial class PathService
     private readonly List<int> _nodes = new(256);
     private readonly List<int> _corners = new(64);
 
-    /// <summary>Nodes expanded by the last search (diagnostics).</summary>
-    public int LastExpanded => _search.Expanded;
-
     /// <summary>
     /// Finds a path from <paramref name="start"/> to <paramref name="end"/> and writes its
     /// waypoints into <paramref name="waypoints"/> (cleared first): the start, the corners where the
