@@ -1,6 +1,7 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Input;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
@@ -55,6 +56,9 @@ public sealed class GameHost : IDisposable
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
         AddFixedStepSystem(Physics);
+        // After physics, so graph changes asked for last frame see the colliders where they now are.
+        Pathing = new PathService(Log, settings => PhysicsScanSource.For(Physics, settings));
+        AddFixedStepSystem(Pathing);
         Activation = new Activation(this, Loop);
         Destroyer = new Destroyer(this);
         Routines = new RoutineRunner(this);
@@ -79,6 +83,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The path graph, its scans and updates, and path searches for agents.</summary>
+    public PathService Pathing { get; }
 
     /// <summary>The size of the screen in pixels, kept up to date by the window.</summary>
     public Screen Screen { get; }
