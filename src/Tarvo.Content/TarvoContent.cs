@@ -1,7 +1,6 @@
 using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
-using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Content;
 
@@ -14,7 +13,9 @@ public static class TarvoContent
     /// <summary>Registers the content with a host and applies what it authors for the host's systems.</summary>
     public static void Register(GameHost host)
     {
-        host.Content.Register(BootScene, SceneDefinition.Create("Boot", static _ => { }));
+        host.Content.Register(ContentKeys.BootScene, Scenes.BootScene.Definition);
+        host.Content.Register(ContentKeys.PersistentScene, Scenes.PersistentScene.Definition);
+        host.Content.Register(ContentKeys.LevelScene, Scenes.LevelScene.Definition);
         DemoScene.Register(host.Content);
         GameplayContent.Register(host);
     }

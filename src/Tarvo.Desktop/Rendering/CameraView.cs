@@ -4,6 +4,9 @@ using Tarvo.Platform.Rendering;
 
 namespace Tarvo.Desktop.Rendering;
 
+// The game has a namespace of this name; the rendering camera is meant here.
+using Camera = Tarvo.Platform.Rendering.Camera;
+
 /// <summary>
 /// The main camera as raylib's space sees it: the engine's world is left-handed, raylib's
 /// right-handed, so x is mirrored on the way (the picture keeps +x on the right). The same

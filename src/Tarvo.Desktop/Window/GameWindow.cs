@@ -19,6 +19,12 @@ internal static class GameWindow
 {
     public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
     {
+        // raylib does not survive a failed start of its platform layer, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error.WriteLine("tarvo: no window can be opened: there is no display (DISPLAY is not set); --headless runs without one");
+            return ExitCodes.Failure;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Tarvo");

@@ -1,6 +1,7 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Input;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
@@ -55,6 +56,9 @@ public sealed class GameHost : IDisposable
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
         AddFixedStepSystem(Physics);
+        // After physics, so graph changes asked for last frame see the colliders where they now are.
+        Pathing = new PathService(Log, settings => PhysicsScanSource.For(Physics, settings));
+        AddFixedStepSystem(Pathing);
         Activation = new Activation(this, Loop);
         Destroyer = new Destroyer(this);
         Routines = new RoutineRunner(this);
@@ -77,6 +81,12 @@ public sealed class GameHost : IDisposable
     public AnalyticsClient Analytics { get; }
     public SocialSdk Social { get; }
 
+    /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The path graph, its scans and updates, and path searches for agents.</summary>
+    public PathService Pathing { get; }
+
     /// <summary>The size of the screen in pixels, kept up to date by the window.</summary>
     public Screen Screen { get; }
 
@@ -93,9 +103,6 @@ public sealed class GameHost : IDisposable
     public UIWorld UI { get; }
 
     public Haptics Haptics { get; }
-
-    /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
-    public PhysicsWorld Physics { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -3,22 +3,7 @@ namespace Tarvo.Platform.Physics;
 /// <summary>A box in its entity's space: a centre and a size (world units before the entity's scale).</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vec3 _center;
     private Vec3 _size = Vec3.One;
-
-    /// <summary>The box centre in the entity's local space.</summary>
-    public Vec3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentException($"{this}: the centre must be finite.", nameof(value));
-            if (_center == value) return;
-            _center = value;
-            GeometryChanged();
-        }
-    }
 
     /// <summary>The full size of the box along the entity's local axes, before scale; no component may be negative.</summary>
     public Vec3 Size
@@ -52,7 +37,7 @@ public sealed class BoxCollider : Collider
     internal void GetWorldBox(out Vec3 center, out Quat rotation, out Vec3 halfExtents)
     {
         var e = Entity;
-        center = e.TransformPoint(_center);
+        center = e.TransformPoint(Center);
         rotation = e.Rotation;
         halfExtents = Vec3.Abs(_size * e.LossyScale) * 0.5f;
     }

@@ -14,7 +14,6 @@ public sealed partial class CharacterController : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
-    private Vec3 _center;
     private float _stepOffset = 0.3f;
     private float _slopeLimit = 45f;
     private float _skinWidth = 0.08f;
@@ -41,20 +40,6 @@ public sealed partial class CharacterController : Collider
             if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: the height cannot be negative.");
             if (_height == value) return;
             _height = value;
-            GeometryChanged();
-        }
-    }
-
-    /// <summary>The capsule centre in the entity's local space.</summary>
-    public Vec3 Center
-    {
-        get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentException($"{this}: the centre must be finite.", nameof(value));
-            if (_center == value) return;
-            _center = value;
             GeometryChanged();
         }
     }
@@ -138,7 +123,7 @@ public sealed partial class CharacterController : Collider
     {
         var e = Entity;
         var scale = Vec3.Abs(e.LossyScale);
-        center = e.Position + e.Rotation.Rotate(_center * e.LossyScale);
+        center = e.Position + e.Rotation.Rotate(Center * e.LossyScale);
         radius = _radius * MathF.Max(scale.X, scale.Z);
         halfLength = MathF.Max(0f, _height * scale.Y * 0.5f - radius);
     }

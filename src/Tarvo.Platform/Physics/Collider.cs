@@ -16,6 +16,7 @@ namespace Tarvo.Platform.Physics;
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
+    private Vec3 _center;
 
     private protected Collider() { }
 
@@ -28,6 +29,20 @@ public abstract class Collider : Behaviour
             if (_isTrigger == value) return;
             if (value && !CanBeTrigger) throw new NotSupportedException($"A {GetType().Name} is always solid.");
             _isTrigger = value;
+            GeometryChanged();
+        }
+    }
+
+    /// <summary>The centre of the volume in the entity's local space.</summary>
+    public Vec3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentException($"{this}: the centre must be finite.", nameof(value));
+            if (_center == value) return;
+            _center = value;
             GeometryChanged();
         }
     }

@@ -10,13 +10,17 @@ namespace Tarvo.Platform.Physics;
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape primitive, in JVector translation, in JMatrix rotation, bool onBody)
+    public ColliderShape(Collider owner, RigidBodyShape primitive, Vec3 primitiveSize, in JVector translation, in JMatrix rotation, bool onBody)
         : base(primitive, translation, rotation)
     {
         Owner = owner;
         IsTrigger = owner.IsTrigger;
         OnBody = onBody;
+        PrimitiveSize = primitiveSize;
     }
+
+    /// <summary>The size the primitive was built with, to tell whether a change needs a new shape.</summary>
+    public Vec3 PrimitiveSize { get; }
 
     public Collider Owner { get; }
 

@@ -68,10 +68,15 @@ public sealed partial class PhysicsWorld
         return !Carries(a, b) && !Carries(b, a);
     }
 
-    /// <summary>True when <paramref name="carried"/> sits in the hierarchy of what owns <paramref name="carrier"/>.</summary>
+    /// <summary>
+    /// True when <paramref name="carried"/> sits in the hierarchy of the moving thing that owns
+    /// <paramref name="carrier"/> (a character controller or a rigid body). Static colliders carry
+    /// nothing: a piece parented under a stage still lands on the stage's floor.
+    /// </summary>
     private static bool Carries(Collider carrier, Collider carried)
     {
-        var owner = carrier.BoundBody?.Entity ?? carrier.Entity;
+        var owner = carrier.BoundBody?.Entity ?? (carrier is CharacterController ? carrier.Entity : null);
+        if (owner is null) return false;
         for (var e = carried.Entity; e is not null; e = e.Parent)
             if (e == owner) return true;
         return false;

@@ -113,8 +113,9 @@ public sealed partial class PhysicsWorld
                 if (center != c.BodyCenter || rotation != c.BodyRotation || size != c.BodySize) body.ShapesDirty = true;
             }
         }
-        else if (c.GeometryDirty || c.OwnBody is null)
+        else if (c.GeometryDirty || c.OwnBody is null || c.Shape is null || WorldPrimitiveSize(c) != c.Shape.PrimitiveSize)
         {
+            // New, changed, or scaled through its transform.
             BuildOwnBody(c);
         }
         else
@@ -135,7 +136,7 @@ public sealed partial class PhysicsWorld
         WorldPose(c, out var position, out var rotation);
         var type = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
         var jb = CreateBody(position, rotation, type);
-        var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: true), JVector.Zero, JMatrix.Identity, onBody: false);
+        var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: true, out var size), size, JVector.Zero, JMatrix.Identity, onBody: false);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (type == MotionType.Kinematic)
         {
@@ -147,13 +148,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The Jitter2 primitive of a collider: world-sized for own bodies, body-frame-sized on a rigid body.</summary>
-    private static RigidBodyShape CreatePrimitive(Collider c, bool worldSize)
+    private static RigidBodyShape CreatePrimitive(Collider c, bool worldSize, out Vec3 size)
     {
         switch (c)
         {
             case BoxCollider box:
             {
-                Vec3 size;
                 if (worldSize)
                 {
                     box.GetWorldBox(out _, out _, out var half);
@@ -165,8 +165,24 @@ public sealed partial class PhysicsWorld
             case CharacterController cc:
             {
                 cc.GetWorldCapsule(out _, out float radius, out float halfLength);
+                size = new Vec3(radius, halfLength, radius);
                 return new CapsuleShape(radius, halfLength * 2f);
             }
+            default:
+                throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
+        }
+    }
+
+    private static Vec3 WorldPrimitiveSize(Collider c)
+    {
+        switch (c)
+        {
+            case BoxCollider box:
+                box.GetWorldBox(out _, out _, out var half);
+                return half * 2f;
+            case CharacterController cc:
+                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
+                return new Vec3(radius, halfLength, radius);
             default:
                 throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
         }
@@ -216,9 +232,9 @@ public sealed partial class PhysicsWorld
     {
         var e = b.Entity;
         var jb = CreateBody(e.Position, e.Rotation, b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
-        jb.AffectedByGravity = b.UseGravity;
         jb.Friction = b.Friction;
         jb.Restitution = b.Restitution;
+        jb.AffectedByGravity = b.UseGravity;
         b.JBody = jb;
         ApplyDamping(b);
         ApplyMass(b);
@@ -230,11 +246,15 @@ public sealed partial class PhysicsWorld
         b.ShapesDirty = true;
     }
 
-    /// <summary>Builds all shapes of a compound body anew and puts its centre of mass at the solid colliders' centre.</summary>
+    /// <summary>
+    /// Brings a compound body's shapes up to date and puts its centre of mass at the solid
+    /// colliders' volume centre. Shapes whose kind and size did not change are kept and only moved
+    /// within the body, so the contacts of the other colliders survive (a trigger that grows does
+    /// not make the piece land again).
+    /// </summary>
     private void RebuildShapes(RigidBody b)
     {
         var jb = b.JBody!;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var list = b.Colliders;
         list.Sort(static (x, y) => x.Id.CompareTo(y.Id));
 
@@ -255,11 +275,6 @@ public sealed partial class PhysicsWorld
         b.LocalCenterOfMass = com;
         b.HasSolidShapes = volume > 0f;
 
-        var e = b.Entity;
-        var rotation = e.Rotation;
-        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(com, rotation));
-        jb.Orientation = JitterConvert.ToJ(rotation);
-
         _shapeBuffer.Clear();
         var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
         float mass = 0f;
@@ -267,14 +282,30 @@ public sealed partial class PhysicsWorld
         {
             var c = list[i];
             var matrix = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(c.BodyRotation));
-            var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false), JitterConvert.ToJ(c.BodyCenter - com), matrix, onBody: true);
-            c.Shape = shape;
-            _shapeBuffer.Add(shape);
+            var translation = JitterConvert.ToJ(c.BodyCenter - com);
+            var shape = c.Shape;
+            if (shape is not null && shape.RigidBody == jb && shape.IsTrigger == c.IsTrigger && shape.PrimitiveSize == c.BodySize)
+            {
+                if (shape.Translation != translation) shape.Translation = translation;
+                if (shape.Transformation != matrix) shape.Transformation = matrix;
+            }
+            else
+            {
+                if (shape is not null && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
+                c.Shape = shape;
+                _shapeBuffer.Add(shape);
+            }
             if (c.IsTrigger) continue;
             shape.CalculateMassInertia(out var shapeInertia, out _, out float shapeMass);
             inertia += shapeInertia;
             mass += shapeMass;
         }
+
+        var e = b.Entity;
+        var rotation = e.Rotation;
+        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(com, rotation));
+        jb.Orientation = JitterConvert.ToJ(rotation);
         if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;

@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>The most steps one frame takes; a longer frame loses the rest of its time.</summary>
     public const int MaxStepsPerFrame = 8;
 
+    /// <summary>Friction coefficient of every surface that does not set its own (a rigid body's <see cref="RigidBody.Friction"/>); a pair uses the larger of its two.</summary>
+    public const float SurfaceFriction = 0.6f;
+
     private readonly GameHost _host;
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
@@ -254,6 +257,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         jb.Position = JitterConvert.ToJ(position);
         jb.Orientation = JitterConvert.ToJ(rotation);
         jb.MotionType = type;
+        // Jitter2's default of 0.2 lets resting pieces slide like on ice; common engines use 0.6.
+        jb.Friction = SurfaceFriction;
         jb.BeginCollide += _beginCollide;
         return jb;
     }

@@ -22,7 +22,7 @@ public sealed partial class RigidBody : Behaviour
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _maxAngularVelocity = 7f;
-    private float _friction = 0.2f;
+    private float _friction = PhysicsWorld.SurfaceFriction;
     private float _restitution;
     private Vec3 _velocity, _angularVelocity;
 
@@ -97,8 +97,8 @@ public sealed partial class RigidBody : Behaviour
     }
 
     /// <summary>
-    /// How strongly the body's contacts resist sliding, 0 (ice) and up; default 0.2. A contact uses
-    /// the larger value of its two sides (static colliders have 0.2).
+    /// How strongly the body's contacts resist sliding, 0 (ice) and up; by default that of every
+    /// other surface (<see cref="PhysicsWorld.SurfaceFriction"/>). A contact uses the larger of its two sides.
     /// </summary>
     public float Friction
     {
@@ -111,7 +111,7 @@ public sealed partial class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Bounciness of the body's contacts, 0 (none, the default) to 1; a contact uses the larger value of its two sides.</summary>
+    /// <summary>Bounciness of the body's contacts, 0 (none, the default) to 1; a contact uses the larger of its two sides.</summary>
     public float Restitution
     {
         get => _restitution;

@@ -21,8 +21,9 @@ namespace Tarvo.Platform.Scenes;
 /// <item><c>OnDestroy</c>: once, at the end of the frame in which its entity or the behaviour itself was destroyed,
 /// if <c>OnCreate</c> ran.</item>
 /// </list>
-/// Physics notifications (<c>OnTriggerEnter</c>, <c>OnTriggerExit</c>, <c>OnCollisionEnter</c>,
-/// <c>OnControllerHit</c>) arrive after each physics step, before <c>OnFrame</c>.
+/// Physics notifications <c>OnTriggerEnter</c>, <c>OnTriggerExit</c> and <c>OnCollisionEnter</c> arrive
+/// after each physics step, before <c>OnFrame</c>; <c>OnControllerHit</c> arrives while the entity's
+/// character controller moves. Only enabled behaviours on active entities receive them.
 /// An exception thrown by any moment is logged with its stack trace and the frame goes on.
 /// </summary>
 public abstract class Behaviour

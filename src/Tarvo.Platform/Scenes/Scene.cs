@@ -17,6 +17,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The host this scene is loaded in.</summary>
+    public GameHost Host => _host;
+
     /// <summary>A number unique to this load of the scene.</summary>
     public int Handle { get; }
 

@@ -88,6 +88,9 @@ public class QueryTests
         wall.Size = new Vec3(1f, 1f, 3f);
         Assert.True(f.World.Raycast(Vec3.Zero, Vec3.UnitZ, out hit));
         Assert.Equal(8.5f, hit.Distance, 3);
+        wall.Entity.LocalScale = new Vec3(1f, 1f, 2f);
+        Assert.True(f.World.Raycast(Vec3.Zero, Vec3.UnitZ, out hit));
+        Assert.Equal(7f, hit.Distance, 3);
         wall.Entity.Layer = 9;
         Assert.False(f.World.Raycast(Vec3.Zero, Vec3.UnitZ, out _, 100f, f.World.Layers.Mask("Ground")));
     }

@@ -67,6 +67,33 @@ public class CompoundAndForceTests
         Assert.True(Vec3.Distance(expected, body.WorldCenterOfMass) < 1e-3f);
     }
 
+    [Fact]
+    public void A_body_parented_under_a_static_floor_still_lands_on_it()
+    {
+        using var f = new PhysicsFixture();
+        var body = f.DynamicBox("piece", new Vec3(0f, 3f, 0f));
+        body.Entity.SetParent(f.Floor!.Entity);
+        f.Host.Step(120);
+        Assert.InRange(body.Entity.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void Resizing_the_trigger_of_a_resting_body_keeps_its_contacts()
+    {
+        using var f = new PhysicsFixture();
+        var body = f.DynamicBox("piece", new Vec3(0f, 0.6f, 0f));
+        var trigger = body.Entity.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vec3(2f) });
+        var log = body.Entity.AddBehaviour(new ContactLog());
+        f.Host.StepUntil(() => body.IsSleeping, maxFrames: 600);
+        Assert.Equal(["Enter:floor", "Collision:floor"], log.Events); // the large trigger reaches into the floor
+
+        trigger.Size = new Vec3(0.8f);
+        body.WakeUp();
+        f.Host.Step(30);
+        Assert.Equal(["Enter:floor", "Collision:floor", "Exit:floor"], log.Events);
+        Assert.InRange(body.Entity.Position.Y, 0.45f, 0.52f);
+    }
+
     [Theory]
     [InlineData(2f, true)]   // inside the radius: pushed away
     [InlineData(8f, true)]
@@ -111,16 +138,16 @@ public class CompoundAndForceTests
     }
 
     [Theory]
-    [InlineData(0.2f)]
-    [InlineData(1f)]
-    public void Friction_decides_how_far_a_box_slides_on_the_floor(float friction)
+    [InlineData(0.6f)]
+    [InlineData(0.9f)] // below 1, so the cube slides rather than tips over
+    public void A_bodys_friction_decides_how_far_it_slides_on_the_floor(float friction)
     {
         using var f = new PhysicsFixture();
         var box = f.DynamicBox("box", new Vec3(0f, 0.5f, 0f));
         box.Friction = friction;
         box.Velocity = new Vec3(0f, 0f, 6f);
         f.Host.Step(180);
-        // A body sliding to a stop covers v² / (2 μ g).
+        // A body sliding to a stop covers v² / (2 μ g); the floor's own friction is the default, no more.
         float expected = 6f * 6f / (2f * friction * 9.81f);
         Assert.InRange(box.Entity.Position.Z, expected * 0.85f, expected * 1.15f);
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Friction = -1f);

@@ -7,6 +7,9 @@ using Tarvo.Platform.UI;
 
 namespace Tarvo.Content.Scenes.Demo;
 
+// The game has a namespace of this name; the rendering camera is meant here.
+using Camera = Tarvo.Platform.Rendering.Camera;
+
 /// <summary>
 /// A small scene that shows what the window draws: a floor, lit boxes of several colours, a
 /// see-through box in front of one of them, a filling lift column, a fog veil, a figure that
@@ -74,7 +77,7 @@ public static class DemoScene
         Box(scene, BehindGlassName, new Vec3(0f, 0.7f, 7f), new Vec3(2.2f, 1.4f, 1.4f), Lit("Sun", Sun));
         Box(scene, "Leaf Box", new Vec3(-3.6f, 1.25f, 8.5f), new Vec3(1.3f, 2.5f, 1.3f), Lit("Leaf", Leaf));
         Box(scene, "Violet Box", new Vec3(4.2f, 0.5f, 6.5f), new Vec3(1f), Lit("Violet", Violet));
-        Box(scene, GlassBoxName, new Vec3(0f, 0.9f, 5f), new Vec3(2.8f, 1.8f, 0.5f), new Material(Shader.LitSeeThrough, "Glass") { Color = Glass });
+        Box(scene, GlassBoxName, new Vec3(0f, 0.9f, 5f), new Vec3(1.2f, 1.8f, 0.5f), new Material(Shader.LitSeeThrough, "Glass") { Color = Glass });
 
         // A lift column filling in its two painted colours, on a grey base.
         var lift = Box(scene, "Lift Column", new Vec3(4.2f, 1.6f, 10f), new Vec3(1.1f, 3.2f, 1.1f), new Material(Shader.Fill, "Lift Fill") { Color = Rgba.FromHex("#B8B4AC") });
@@ -110,7 +113,7 @@ public static class DemoScene
 
         // A brick piece (an L of four cells) spinning above the floor.
         var piece = scene.CreateEntity("Brick Piece");
-        piece.Position = new Vec3(-1.2f, 1.6f, 4f);
+        piece.Position = new Vec3(-2.3f, 1.6f, 3.6f);
         const float cell = 0.5f;
         piece.AddBehaviour(new MeshRenderer
         {

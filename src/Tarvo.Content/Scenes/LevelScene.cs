@@ -1,0 +1,45 @@
+using Tarvo.Content.Templates;
+using Tarvo.Content.Templates.UI;
+using Tarvo.Platform;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Content.Scenes;
+
+/// <summary>
+/// The level scene, the same for every level: the light, the camera rig, the level's screens and
+/// the stage the characters play on. It is loaded beside the persistent scene and unloaded
+/// before the next level.
+/// </summary>
+public static class LevelScene
+{
+    public static readonly Rgba Sky = Rgba.FromHex("#9FD3F0");
+
+    public const string StartScreenName = "Start Screen", EndScreenName = "End Screen", JoystickCanvasName = "Joystick Canvas", CameraRigName = "Camera Rig";
+
+    public static SceneDefinition Definition { get; } = SceneDefinition.Create("Level", Build);
+
+    private static void Build(Scene scene)
+    {
+        var host = scene.Host;
+        var settings = host.RenderSettings;
+        settings.AmbientColor = new Rgba(0.52f, 0.56f, 0.64f);
+        settings.FogEnabled = true;
+        settings.FogColor = Sky;
+        settings.FogStart = 22f;
+        settings.FogEnd = 60f;
+
+        var sun = scene.CreateEntity("Sun");
+        sun.Rotation = MathX.Euler(55f, 30f, 0f);
+        sun.AddBehaviour(new Light { Color = new Rgba(1f, 0.95f, 0.86f), Intensity = 0.62f });
+
+        scene.Instantiate(CameraRigTemplate.Create(Sky));
+
+        if (host.Content.TryGetTemplate(ContentKeys.SandboxStage, out var stage)) scene.Instantiate(stage);
+        else host.Log.Error($"The level scene has no stage: no template under '{ContentKeys.SandboxStage}'.");
+
+        scene.Instantiate(JoystickCanvasTemplate.Create());
+        scene.Instantiate(StartScreenTemplate.Template);
+        scene.Instantiate(EndScreenTemplate.Create(ContentKeys.LevelScene));
+    }
+}

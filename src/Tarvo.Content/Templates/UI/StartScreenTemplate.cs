@@ -1,0 +1,21 @@
+using Tarvo.Platform;
+using Tarvo.Platform.Scenes;
+using Tarvo.UI;
+
+namespace Tarvo.Content.Templates.UI;
+
+/// <summary>The start screen: the level number and a call to tap; the whole screen is the tap target.</summary>
+public static class StartScreenTemplate
+{
+    public const int SortOrder = 10;
+    public const string LevelTextName = "Level Text", TapName = "Tap To Start";
+
+    public static readonly Template Template = Template.Create("Start Screen", root =>
+    {
+        LevelUiStyle.Canvas(root, SortOrder);
+        var levelText = LevelUiStyle.Label(root, LevelTextName, new Vec2(0.5f, 0.78f), Vec2.Zero, new Vec2(1000f, 200f), "", 130f, LevelUiStyle.Ink);
+        LevelUiStyle.Label(root, "Hint", new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(1000f, 120f), "TAP TO START", 64f, LevelUiStyle.Accent);
+        var starter = root.AddBehaviour(new LevelStarter { levelText = levelText });
+        LevelUiStyle.WholeScreenTap(root, TapName).OnClick += starter.OnClick;
+    });
+}

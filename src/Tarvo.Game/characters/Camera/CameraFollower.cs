@@ -1,0 +1,24 @@
+using Tarvo.Platform.Scenes;
+using Tarvo.Spawners;
+
+namespace Tarvo.Camera;
+
+/// <summary>
+/// The camera rig: stands where the followed character stands (the camera sits on a child at its
+/// authored offset). It follows the player from the moment the player is announced.
+/// </summary>
+public sealed class CameraFollower : Behaviour
+{
+    public Entity? toFollow;
+
+    protected override void OnCreate() => PlayerSpawnEventChannel.OnInvoke += GetToFollow;
+
+    protected override void OnDestroy() => PlayerSpawnEventChannel.OnInvoke -= GetToFollow;
+
+    public void GetToFollow(Entity entity) => toFollow = entity;
+
+    protected override void OnAfterFrame()
+    {
+        if (toFollow.IsAlive()) Entity.Position = toFollow.Position;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Tarvo.GameLoop;
+using Tarvo.Platform.Assets;
+using Tarvo.Platform.Scenes;
+using Tarvo.Platform.Services;
+using Tarvo.Platform.UI;
+using Tarvo.SaveData;
+using Tarvo.SceneManagement;
+
+namespace Tarvo.UI;
+
+/// <summary>
+/// The end screen: hidden until the level ends, then shows the outcome once and reports it; a tap
+/// loads the level scene again (the next level after a win, the same one after a loss).
+/// </summary>
+public sealed class EndUIInitializer : Behaviour
+{
+    public const string WinButtonText = "TAP TO CONTINUE!", WinHeadline = "PERFECT!";
+    public const string LoseButtonText = "TAP TO PLAY AGAIN!", LoseHeadline = "BETTER LUCK NEXT TIME";
+
+    /// <summary>The scene loaded by a tap: the level scene.</summary>
+    public AssetKey sceneReference;
+
+    /// <summary>The call to action.</summary>
+    public TextLabel newLevelButton = null!;
+
+    /// <summary>The headline.</summary>
+    public TextLabel wowText = null!;
+
+    /// <summary>Set by the first level end; later ones change nothing.</summary>
+    private bool worked;
+
+    protected override void OnCreate()
+    {
+        LevelEndEventChannel.OnLevelEnd += SetTextsOnWin;
+        Entity.SetActive(false);
+    }
+
+    protected override void OnDestroy() => LevelEndEventChannel.OnLevelEnd -= SetTextsOnWin;
+
+    private void SetTextsOnWin(bool obj)
+    {
+        if (worked) return;
+        worked = true;
+        ProgressionStatus status;
+        if (obj)
+        {
+            newLevelButton.Text = WinButtonText;
+            wowText.Text = WinHeadline;
+            status = ProgressionStatus.Complete;
+        }
+        else
+        {
+            newLevelButton.Text = LoseButtonText;
+            wowText.Text = LoseHeadline;
+            status = ProgressionStatus.Fail;
+        }
+        // After a win the stored level has advanced already, so a completed level reports the next number.
+        Host.Analytics.ProgressionEvent(status, (LevelSave.Level + 1).ToString(CultureInfo.InvariantCulture));
+        Entity.SetActive(true);
+    }
+
+    /// <summary>Bound to the end screen's tap target.</summary>
+    public void RequestScene()
+    {
+        Host.Haptics.Light();
+        SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData
+        {
+            SceneKey = sceneReference,
+            unloadCurrent = true,
+            activateLoadingCanvas = true,
+        });
+    }
+}

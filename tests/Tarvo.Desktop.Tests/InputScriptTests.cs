@@ -1,0 +1,88 @@
+using Tarvo.Content;
+using Tarvo.Content.Scenes.Demo;
+using Tarvo.Desktop.Input;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.UI;
+
+namespace Tarvo.Desktop.Tests;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("tap 1 2", "starts with its time")]
+    [InlineData("-1 up", "starts with its time")]
+    [InlineData("0.5", "needs an action")]
+    [InlineData("0.5 tap 10", "'tap' takes 2 arguments")]
+    [InlineData("0.5 tap 10 x", "'x' is not a screen coordinate")]
+    [InlineData("0.5 stick 2 0", "from -1 to 1")]
+    [InlineData("0.5 key Banana", "'Banana' is not a key name")]
+    [InlineData("0.5 drag 1 2 3 4", "'drag' takes 5 arguments")]
+    public void A_bad_line_names_its_line_and_what_is_wrong(string line, string expected)
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# a script\n{line}\n", "s.txt"));
+        Assert.Contains("'s.txt', line 2", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    private static (GameHost Host, VirtualJoystick Stick, JoystickWalker Walker) BootDemo()
+    {
+        var host = new GameHost(new GameHostOptions { Seed = 1 });
+        TarvoContent.Register(host);
+        host.Screen.Resize(540, 960);
+        host.Boot(DemoScene.Key);
+        var walker = host.Scenes.ActiveScene.RootEntities.Single(e => e.Name == DemoScene.FigureName).GetBehaviour<JoystickWalker>()!;
+        return (host, walker.Joystick!, walker);
+    }
+
+    [Fact]
+    public void A_scripted_drag_moves_the_joystick_axes_and_the_figure_the_way_it_points_and_a_release_is_seen_once()
+    {
+        var (host, stick, walker) = BootDemo();
+        using var _ = host;
+        var player = new InputScriptPlayer(InputScript.Parse("""
+            0.6  down 50% 40%
+            0.7  move 300 304        # right and down of where it went down (270, 384)
+            1.2  up
+            1.5  release
+            """));
+        var figure = walker.Entity;
+        var start = figure.Position;
+        Vec2 axes = default;
+        while (host.Time.Time < 1.0f)
+        {
+            player.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+            if (stick.IsHeld) axes = stick.Direction;
+        }
+        // 110 canvas units at half scale: 55 pixels of travel; (30, -80) is clamped to that length.
+        Assert.True(axes.X > 0.3f && axes.Y < -0.8f, $"axes {axes}");
+        Assert.Equal(1f, axes.Length(), 3);
+        Assert.True(figure.Position.X > start.X + 0.3f && figure.Position.Z < start.Z - 0.8f, $"figure at {figure.Position}");
+
+        while (!player.Finished || host.Time.Time < 2.5f)
+        {
+            player.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+        }
+        Assert.False(stick.IsHeld);
+        Assert.Equal(Vec2.Zero, stick.Direction);
+        // The pointer's lift and the scripted release: one release each.
+        Assert.Equal(2, walker.Releases);
+    }
+
+    [Fact]
+    public void A_scripted_tap_on_the_button_clicks_it()
+    {
+        var (host, _, _) = BootDemo();
+        using var __ = host;
+        var counter = host.Scenes.ActiveScene.RootEntities.Single(e => e.Name == "Canvas").Find(DemoScene.ButtonName)!.GetBehaviour<TapCounter>()!;
+        var player = new InputScriptPlayer(InputScript.Parse("0.5 tap 50% 120\n1.0 tap 50% 120\n1.2 tap 5% 50%\n"));
+        while (host.Time.Time < 1.5f)
+        {
+            player.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+        }
+        Assert.Equal(2, counter.Taps);
+        Assert.Equal(2, host.Haptics.Count(Platform.Services.HapticPulse.Medium));
+    }
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Tarvo.Desktop.Tests;
+
+/// <summary>Runs the real program (the Tarvo.dll built beside the tests) and collects what it printed.</summary>
+internal static class TarvoProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static Result Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs with the environment changed: a null value removes the variable.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tarvo.dll");
+        Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"tarvo {string.Join(' ', args)} did not finish within two minutes");
+        }
+        return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    public static string TempDir() => Directory.CreateTempSubdirectory("tarvo-test").FullName;
+
+    /// <summary>Window tests need a display; without one they fail and say how to get one.</summary>
+    public static void RequireDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "No display: the window tests need one. Run them with .ci/run, which starts a virtual display (xvfb) when there is none.");
+    }
+}

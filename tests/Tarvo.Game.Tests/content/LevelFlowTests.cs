@@ -1,0 +1,148 @@
+using Tarvo.Content;
+using Tarvo.Content.Scenes;
+using Tarvo.Content.Templates;
+using Tarvo.Content.Templates.UI;
+using Tarvo.GameLoop;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Scenes;
+using Tarvo.Platform.Services;
+using Tarvo.Platform.UI;
+using Tarvo.SaveData;
+using Tarvo.SceneManagement;
+using Tarvo.UI;
+using Tarvo.Utility;
+
+namespace Tarvo.Game.Tests.content;
+
+/// <summary>The real boot, persistent and level scenes, driven through the pointer as a player would.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class LevelFlowTests : IDisposable
+{
+    private readonly GameHost _host;
+    private int _requests;
+    private int _starts;
+
+    public LevelFlowTests()
+    {
+        _host = new GameHost(new GameHostOptions { Seed = 5, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
+        TarvoContent.Register(_host);
+        SceneLoadRequestEventChannel.OnInvoke += CountRequest;
+        LevelStartEventChannel.OnLevelStart += CountStart;
+    }
+
+    public void Dispose()
+    {
+        SceneLoadRequestEventChannel.OnInvoke -= CountRequest;
+        LevelStartEventChannel.OnLevelStart -= CountStart;
+        _host.Dispose();
+    }
+
+    private void CountRequest(SceneLoadRequestEventChannel.SceneLoadData _) => _requests++;
+    private void CountStart() => _starts++;
+
+    private Scene Level => _host.Scenes.GetSceneAt(1);
+
+    private Entity Root(string name) => Level.RootEntities.First(e => e.Name == name);
+
+    private Entity LoadingCanvas => _host.Scenes.GetSceneAt(0).RootEntities.First(e => e.Name == LoadingCanvasTemplate.Template.Name);
+
+    private void BootToLevel()
+    {
+        _host.Boot(ContentKeys.BootScene);
+        Assert.True(_host.StepUntil(() => _host.Scenes.SceneCount == 2 && _host.Scenes.ActiveScene.Name == "Level", 30));
+        _host.Step(1);
+    }
+
+    private void Tap()
+    {
+        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(1);
+    }
+
+    [Fact]
+    public void The_start_screen_shows_the_level_and_a_tap_starts_it_once()
+    {
+        BootToLevel();
+        var start = Root(StartScreenTemplate.Template.Name);
+        Assert.Equal("Level 1", start.Find(StartScreenTemplate.LevelTextName)!.GetBehaviour<TextLabel>()!.Text);
+        Assert.Equal((ProgressionStatus.Start, "1"), (_host.Analytics.Events[^1].Status, _host.Analytics.Events[^1].Level));
+        Assert.False(Root(EndScreenTemplate.Create(default).Name).ActiveSelf);
+
+        LoadingCanvasRequestEventChannel.InvokeEvent(false);   // the characters stand in place
+        Tap();
+
+        Assert.Equal(1, _starts);
+        Assert.False(start.ActiveSelf);
+        Assert.Equal(1, _host.Haptics.Count(Platform.Services.HapticPulse.Light));
+        Tap();                                                 // the start screen has gone: taps reach the joystick now
+        Assert.Equal(1, _starts);
+    }
+
+    [Theory]
+    [InlineData(true, 0, "PERFECT!", "TAP TO CONTINUE!", ProgressionStatus.Complete, "2")]
+    [InlineData(false, 2, "BETTER LUCK NEXT TIME", "TAP TO PLAY AGAIN!", ProgressionStatus.Fail, "3")]
+    public void The_end_screen_shows_the_first_outcome_once_and_reports_it(bool won, int stored, string headline, string cta, ProgressionStatus status, string reported)
+    {
+        _host.Store.SetInt("Level", stored);
+        BootToLevel();
+        LoadingCanvasRequestEventChannel.InvokeEvent(false);
+        Tap();
+        // The player's win advances the stored level before the level end is raised.
+        if (won) LevelSave.Level += 1;
+        LevelEndEventChannel.InvokeEvent(won);
+        LevelEndEventChannel.InvokeEvent(!won);                // a later end of the same level changes nothing
+
+        var end = Root(EndScreenTemplate.Create(default).Name);
+        Assert.True(end.ActiveSelf);
+        Assert.Equal(headline, end.Find(EndScreenTemplate.HeadlineName)!.GetBehaviour<TextLabel>()!.Text);
+        Assert.Equal(cta, end.Find(EndScreenTemplate.CallToActionName)!.GetBehaviour<TextLabel>()!.Text);
+        var ends = _host.Analytics.Events.Where(e => e.Status != ProgressionStatus.Start).ToList();
+        Assert.Equal((status, reported), (Assert.Single(ends).Status, ends[0].Level));
+    }
+
+    [Fact]
+    public void A_tap_on_the_end_screen_reloads_the_level_and_a_second_tap_under_the_loading_canvas_requests_nothing()
+    {
+        BootToLevel();
+        LoadingCanvasRequestEventChannel.InvokeEvent(false);
+        Tap();
+        LevelEndEventChannel.InvokeEvent(false);
+        var oldLevel = Level;
+        _requests = 0;
+
+        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(1);
+        Assert.Equal(1, _requests);
+        Assert.True(LoadingCanvas.ActiveSelf);
+
+        // The old end screen is still up for a frame while the old level unloads; the loading canvas covers it.
+        Assert.True(oldLevel.IsLoaded || _host.Scenes.SceneCount == 1);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(1);
+        Assert.Equal(1, _requests);
+
+        Assert.True(_host.StepUntil(() => _host.Scenes.SceneCount == 2 && Level != oldLevel, 30));
+        Assert.False(oldLevel.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f)]     // 9:16 is wider than 0.55: match the height
+    [InlineData(540, 1170, 0.3f)]  // 9:19.5 keeps the authored match
+    [InlineData(550, 1000, 0.3f)]  // exactly 0.55 keeps it too
+    public void Canvases_of_wide_screens_match_the_height(int width, int height, float expected)
+    {
+        _host.Screen.Resize(width, height);
+        var e = _host.CreateEntity("canvas");
+        var scaler = e.AddBehaviour(new CanvasScaler { MatchWidthOrHeight = 0.3f });
+        e.AddBehaviour<CanvasScaleHandler>();
+        Assert.Equal(expected, scaler.MatchWidthOrHeight);
+    }
+}
