@@ -8,6 +8,7 @@ using Tarvo.Movement;
 using Tarvo.Platform;
 using Tarvo.Platform.Animation;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
@@ -19,12 +20,16 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// picker paints it; head, arms and legs wear the body's material through the pose), a capsule
 /// controller, the brick collector with its holder point in front of the chest, the colour picker,
 /// the gate setter, the movement and the knock-over volume. The player steers with the joystick
-/// through its action scheduler; the opponent stands still until it has a mind of its own.
+/// through its action scheduler; the opponent walks with a path agent, and stands still until its
+/// states send it somewhere.
 /// </summary>
 public static class CharacterTemplates
 {
     /// <summary>Running speed, world units per second.</summary>
     public const float RunSpeed = 5.5f;
+
+    /// <summary>The opponents' running speed, a little below the player's, world units per second.</summary>
+    public const float OpponentRunSpeed = 5f;
 
     /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>
     public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);
@@ -81,6 +86,11 @@ public static class CharacterTemplates
         {
             root.AddBehaviour(new PlayerMovement { maxSpeed = RunSpeed, speedMultiplier = 1f });
             root.AddBehaviour(new PlayerActionScheduler());
+        }
+        else
+        {
+            root.AddBehaviour(new PathAgent { Acceleration = 30f, RotationSpeed = 900f, EndReachedDistance = 0.2f, RepathInterval = 0.5f });
+            root.AddBehaviour(new EnemyMovement { maxSpeed = OpponentRunSpeed, speedMultiplier = 1f });
         }
         root.AddBehaviour(new Animator());
         root.AddBehaviour(pose);

@@ -1,0 +1,86 @@
+using CharacterInteract;
+using Tarvo.Core;
+using Tarvo.Movement;
+using Tarvo.Platform.Animation;
+using Tarvo.Platform.Pathing;
+
+namespace Tarvo.Game.Tests.Ai;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class EnemyMovementTests : IDisposable
+{
+    private readonly GameplayFixture _f = new();
+    private readonly EnemyMovement _movement;
+
+    public EnemyMovementTests()
+    {
+        _f.Host.Pathing.Configure(new GridGraphSettings
+        {
+            Name = "test floor",
+            Bounds = new(new Vec3(0f, 2f, 0f), new Vec3(30f, 8f, 30f)),
+            nodeSize = 0.5f,
+            characterHeight = 1.6f,
+            characterRadius = 0.35f,
+            walkableLayers = ["Ground"],
+        });
+        _f.Host.Pathing.Scan();
+        _movement = _f.Character(player: false, new Vec3(0f, 0.05f, 0f)).Entity.GetBehaviour<EnemyMovement>()!;
+        _f.Host.Step(2);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_target_sends_the_opponent_on_its_way_at_its_speed_until_it_arrives()
+    {
+        Assert.False(_movement.OnTheWay); // no path yet
+        Assert.Equal(_movement.maxSpeed, _movement.Agent.MaxSpeed);
+        var target = new Vec3(6f, 0f, 0f);
+        Assert.True(_movement.SetTarget(target));
+        _f.Host.Step(20);
+        Assert.True(_movement.OnTheWay);
+        var animator = _movement.Entity.GetBehaviour<Animator>()!;
+        Assert.Equal(_movement.Agent.Velocity.LengthSquared(), animator.GetFloat(AnimatorParameters.Speed), 3);
+        Assert.InRange(animator.GetFloat(AnimatorParameters.Speed), 20f, 26f);
+
+        Assert.True(_f.Host.StepUntil(() => !_movement.OnTheWay, maxFrames: 200));
+        Assert.InRange(Vec3.Distance(_movement.Entity.Position with { Y = 0f }, target), 0f, 0.35f);
+
+        _movement.SpeedMultiplier = 0.5f;
+        Assert.Equal(_movement.maxSpeed * 0.5f, _movement.Agent.MaxSpeed);
+    }
+
+    [Fact]
+    public void A_disabled_movement_takes_no_target_and_an_enabled_one_wakes_its_agent()
+    {
+        _movement.Enabled = false;
+        Assert.False(_movement.Agent.Enabled);
+        Assert.False(_movement.SetTarget(new Vec3(3f, 0f, 3f)));
+        Assert.False(_movement.Agent.HasDestination);
+
+        _movement.Enabled = true;
+        _movement.Stop();
+        Assert.False(_movement.Agent.Enabled);
+        Assert.True(_movement.SetTarget(new Vec3(3f, 0f, 3f)));
+        Assert.True(_movement.Agent.Enabled);
+        Assert.Equal(new Vec3(3f, 0f, 3f), _movement.Agent.Destination);
+    }
+
+    [Fact]
+    public void A_knock_over_stops_the_opponent_and_it_walks_on_to_its_target_when_it_gets_up()
+    {
+        var target = new Vec3(0f, 0f, 8f);
+        _movement.SetTarget(target);
+        _f.Host.Step(20);
+        var thrower = _f.Character(player: false, new Vec3(-6f, 0.05f, 0f), colour: 3);
+        var piece = _f.Piece(new Vec3(-6f, 0.316f, -3f));
+        _movement.Entity.GetBehaviourInChildren<CharacterInteractor>()!.Init(piece.ForceAdder, thrower, Vec3.UnitX);
+        Assert.False(_movement.Enabled);
+        Assert.False(_movement.Agent.Enabled);
+        Assert.False(_movement.OnTheWay);
+
+        _f.Host.Step(115);
+        Assert.True(_movement.Enabled);
+        Assert.True(_f.Host.StepUntil(() => _movement.Agent.ReachedDestination, maxFrames: 300));
+    }
+}
