@@ -128,14 +128,14 @@ public sealed class KnockOverTests : IDisposable
         target.InvokeConsumerCollideEvent(isEnter: true, boundedToCharacter: true);
         var (thrower, piece) = Thrower();
         Assert.Same(carried, target.Collectible);
-        int contacts = 0;
+        float closest = float.MaxValue;
         thrower.Throw();
         for (int i = 0; i < 60; i++)
         {
             _f.Host.Step(1);
-            if (piece.Entity.Position.Z > 1.5f && piece.Entity.Position.Z < 2.8f) contacts++;
+            closest = MathF.Min(closest, Vec3.Distance(piece.Entity.Position, carried.Entity.Position));
         }
-        Assert.True(contacts > 0);
+        Assert.InRange(closest, 0f, 0.7f); // the cubes met
         Assert.Same(carried, target.Collectible);
         Assert.True(carried.Collected);
         Assert.Same(target.Holder.Entity, carried.Entity.Parent);

@@ -17,7 +17,8 @@ public sealed class CharacterPoseTests : IDisposable
     [Fact]
     public void The_pose_follows_the_animator_running_carrying_falling_dancing_and_crying()
     {
-        var character = _f.Character(player: false, Vec3.Zero).Entity;
+        // The player: without a joystick nothing but this test sets its animator.
+        var character = _f.Character(player: true, Vec3.Zero).Entity;
         var animator = character.GetBehaviour<Animator>()!;
         var pose = character.GetBehaviour<CharacterPose>()!;
 

@@ -9,7 +9,8 @@ namespace Tarvo.Game.Tests.Spawners;
 [Collection(ProcessWideCollection.Name)]
 public sealed class CharacterSpawnerTests
 {
-    private static readonly Vec3[] Spots = [new(-4f, 0.05f, 0f), new(-2f, 0.05f, 0f), new(0f, 0.05f, 0f), new(2f, 0.05f, 0f), new(4f, 0.05f, 0f)];
+    // Away from the origin, where each new character appears for a frame before it is moved.
+    private static readonly Vec3[] Spots = [new(-4f, 0.05f, 2f), new(-2f, 0.05f, 2f), new(0f, 0.05f, 2f), new(2f, 0.05f, 2f), new(4f, 0.05f, 2f)];
 
     /// <summary>What one level's character spawning did: who was announced when, where they ended up, when the canvas went.</summary>
     private sealed record Run(List<(string Channel, bool Steers, Vec3 SeenAt, int Frame)> Announced, Vec3[] Shuffled, int? HiddenAt, int LastPlaced);
@@ -42,7 +43,7 @@ public sealed class CharacterSpawnerTests
             f.Loader(f.Stage(Vec3.Zero), characters: positions);
             f.Host.Step(40);
             Assert.Equal(spawnAI ? spots.Length : 1, spawner.LoadedCharacterCount);
-            Assert.All(characters.Select((c, i) => (c, i)), x => Assert.Equal(positions[x.i], x.c.Position));
+            Assert.All(characters.Select((c, i) => (c, i)), x => Assert.True(Vec3.Distance(positions[x.i], x.c.Position) < 0.02f, $"{x.c.Position} is not at {positions[x.i]}"));
             return new Run(announced, positions, hidden, announced.Count == 0 ? 0 : announced[^1].Item4);
         }
         finally
@@ -62,7 +63,7 @@ public sealed class CharacterSpawnerTests
         // Each comes at least a frame after the one before, and is seen where its template put it.
         var frames = run.Announced.Select(a => a.Frame).ToList();
         Assert.All(frames.Zip(frames.Skip(1)), p => Assert.True(p.Second > p.First));
-        Assert.All(run.Announced, a => Assert.Equal(Vec3.Zero, a.SeenAt));
+        Assert.All(run.Announced, a => Assert.InRange(a.SeenAt.Length(), 0f, 0.01f)); // a frame of falling at most
         // The list itself was shuffled in place, and the player took its first entry.
         Assert.Equal(Spots.OrderBy(v => v.X), run.Shuffled.OrderBy(v => v.X));
         Assert.NotNull(run.HiddenAt);
