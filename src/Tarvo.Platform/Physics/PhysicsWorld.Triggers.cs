@@ -19,11 +19,33 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _pass;
 
+    // Ended pairs are kept for the next overlap, so characters running among pieces allocate nothing.
+    private readonly Stack<TriggerPair> _pairPool = new();
+
     private sealed class TriggerPair
     {
-        public required Collider A, B;
-        public required Entity? BodyA, BodyB;
+        public Collider A = null!, B = null!;
+        public Entity? BodyA, BodyB;
         public int FoundPass;
+    }
+
+    private TriggerPair RentPair(Collider a, Collider b)
+    {
+        var pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+        pair.A = a;
+        pair.B = b;
+        pair.BodyA = a.BoundBody?.Entity;
+        pair.BodyB = b.BoundBody?.Entity;
+        pair.FoundPass = _pass;
+        return pair;
+    }
+
+    // The pair's event has been recorded already; its references go so the pool keeps nothing alive.
+    private void ReturnPair(TriggerPair pair)
+    {
+        pair.A = pair.B = null!;
+        pair.BodyA = pair.BodyB = null;
+        _pairPool.Push(pair);
     }
 
     private readonly record struct TriggerEvent(Collider A, Collider B, Entity? BodyA, Entity? BodyB, bool Enter);
@@ -74,7 +96,7 @@ public sealed partial class PhysicsWorld
                 }
                 if (!Overlaps(c, o)) continue;
                 var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
-                var pair = new TriggerPair { A = a, B = b, BodyA = a.BoundBody?.Entity, BodyB = b.BoundBody?.Entity, FoundPass = _pass };
+                var pair = RentPair(a, b);
                 _pairIndex[key] = ~_newPairs.Count;
                 _newPairs.Add(pair);
             }
@@ -92,6 +114,7 @@ public sealed partial class PhysicsWorld
             {
                 _pairIndex.Remove(PairKey(p.A, p.B));
                 _triggerEvents.Add(new TriggerEvent(p.A, p.B, p.BodyA, p.BodyB, Enter: false));
+                ReturnPair(p);
             }
         }
         _pairs.RemoveRange(keep, _pairs.Count - keep);
@@ -121,6 +144,7 @@ public sealed partial class PhysicsWorld
             {
                 _pairIndex.Remove(PairKey(p.A, p.B));
                 _triggerEvents.Add(new TriggerEvent(p.A, p.B, p.BodyA, p.BodyB, Enter: false));
+                ReturnPair(p);
                 removed = true;
             }
             else _pairs[keep++] = p;

@@ -19,6 +19,9 @@ public static class SandboxStageTemplate
     public const string DataName = "Sandbox_0";
 
     /// <summary>The floor's top is at y = 0; it spans x in [-6, 6] and z in [-4, 12].</summary>
+
+    /// <summary>How high the rim stands above the floor, world units.</summary>
+    public const float RimHeight = 0.8f;
     public static readonly Box3 FloorTop = new(new Vec3(0f, 0f, 4f), new Vec3(12f, 0f, 16f));
 
     private static readonly Rgba FloorColor = Rgba.FromHex("#E4D8C0");
@@ -45,9 +48,11 @@ public static class SandboxStageTemplate
         var deck = new Material(Shader.Lit, "Sandbox Deck") { Color = DeckColor };
 
         Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(12f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
-        Block(root, "Rim Left", new Vec3(-6.15f, 0.1f, 3.85f), new Vec3(0.3f, 0.7f, 16.3f), Quat.Identity, rim, layers.Ground);
-        Block(root, "Rim Right", new Vec3(6.15f, 0.1f, 3.85f), new Vec3(0.3f, 0.7f, 16.3f), Quat.Identity, rim, layers.Ground);
-        Block(root, "Rim Back", new Vec3(0f, 0.1f, -4.15f), new Vec3(12.6f, 0.7f, 0.3f), Quat.Identity, rim, layers.Ground);
+        // The rim stands higher than a character can climb (its step offset plus the round of its capsule).
+        float rimTop = RimHeight, rimMiddle = (rimTop - 0.5f) * 0.5f, rimSize = rimTop + 0.5f;
+        Block(root, "Rim Left", new Vec3(-6.15f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Right", new Vec3(6.15f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Back", new Vec3(0f, rimMiddle, -4.15f), new Vec3(12.6f, rimSize, 0.3f), Quat.Identity, rim, layers.Ground);
 
         Block(root, "Crate A", new Vec3(-3f, 0.3f, 2f), new Vec3(1.2f, 0.6f, 1.2f), Quat.Identity, crate, layers.Ground);
         Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
