@@ -1,4 +1,5 @@
 using Raylib_cs;
+using static Tarvo.Desktop.Tests.ColorChecks;
 using Tarvo.Content;
 using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Hosting;
@@ -116,44 +117,5 @@ public class WindowTests
         var outside = shot.AtScreenPoint(270 - 100, 288);
         Assert.True(Brightness(ringLeft) > Brightness(outside) + 20, $"ring {Show(ringLeft)} vs floor {Show(outside)}");
         Assert.True(knob.R > 225 && knob.G > 225 && knob.B > 225, $"knob {Show(knob)}");
-    }
-
-    private static int Brightness(Color c) => (c.R + c.G + c.B) / 3;
-
-    private static string Show(Color c) => $"({c.R}, {c.G}, {c.B})";
-
-    private static void AssertColor(Color actual, Platform.Rgba expected, int tolerance, string what)
-    {
-        int dr = Math.Abs(actual.R - (int)MathF.Round(expected.R * 255)), dg = Math.Abs(actual.G - (int)MathF.Round(expected.G * 255)), db = Math.Abs(actual.B - (int)MathF.Round(expected.B * 255));
-        Assert.True(dr <= tolerance && dg <= tolerance && db <= tolerance, $"{what}: {Show(actual)} is not {expected.ToHex()}");
-    }
-
-    /// <summary>Lit and fogged, a surface keeps its hue: within 12 degrees of the material's, and clearly coloured.</summary>
-    private static void AssertHue(Color actual, Platform.Rgba expected, string what)
-    {
-        var (h, s) = Hue(actual.R / 255f, actual.G / 255f, actual.B / 255f);
-        var (he, _) = Hue(expected.R, expected.G, expected.B);
-        float d = MathF.Abs(h - he);
-        d = MathF.Min(d, 360f - d);
-        Assert.True(d < 12f && s > 0.25f, $"{what}: {Show(actual)} (hue {h:0}, saturation {s:0.00}) is not the hue {he:0} of {expected.ToHex()}");
-    }
-
-    private static void AssertNotHue(Color actual, Platform.Rgba expected, string what)
-    {
-        var (h, s) = Hue(actual.R / 255f, actual.G / 255f, actual.B / 255f);
-        var (he, _) = Hue(expected.R, expected.G, expected.B);
-        float d = MathF.Abs(h - he);
-        d = MathF.Min(d, 360f - d);
-        Assert.False(d < 12f && s > 0.25f, $"{what}: {Show(actual)} still has the hue of {expected.ToHex()}");
-    }
-
-    private static (float Hue, float Saturation) Hue(float r, float g, float b)
-    {
-        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), c = max - min;
-        if (c < 1e-5f) return (0f, 0f);
-        float h = max == r ? (g - b) / c % 6f : max == g ? (b - r) / c + 2f : (r - g) / c + 4f;
-        h *= 60f;
-        if (h < 0) h += 360f;
-        return (h, c / max);
     }
 }

@@ -3,6 +3,7 @@ using Tarvo.Content.Templates.UI;
 using Tarvo.Platform;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
+using Tarvo.UI;
 
 namespace Tarvo.Content.Scenes;
 
@@ -38,7 +39,7 @@ public static class LevelScene
         if (host.Content.TryGetTemplate(ContentKeys.SandboxStage, out var stage)) scene.Instantiate(stage);
         else host.Log.Error($"The level scene has no stage: no template under '{ContentKeys.SandboxStage}'.");
 
-        scene.Instantiate(JoystickCanvasTemplate.Create());
+        scene.Instantiate(JoystickCanvasTemplate.Create(static root => root.AddBehaviour<JoystickAssigner>()));
         scene.Instantiate(StartScreenTemplate.Template);
         scene.Instantiate(EndScreenTemplate.Create(ContentKeys.LevelScene));
     }

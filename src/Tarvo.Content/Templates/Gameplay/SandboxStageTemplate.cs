@@ -26,8 +26,8 @@ public static class SandboxStageTemplate
 
     private static readonly Rgba FloorColor = Rgba.FromHex("#E4D8C0");
     private static readonly Rgba RimColor = Rgba.FromHex("#B7A78A");
-    private static readonly Rgba CrateColor = Rgba.FromHex("#C98F56");
-    private static readonly Rgba DeckColor = Rgba.FromHex("#AFC3D2");
+    private static readonly Rgba CrateColor = Rgba.FromHex("#7E6A5A");
+    private static readonly Rgba DeckColor = Rgba.FromHex("#98A3AF");
 
     public static void Register(GameHost host, GameplayLayers layers)
     {

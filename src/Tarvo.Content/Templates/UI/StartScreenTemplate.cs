@@ -1,5 +1,6 @@
 using Tarvo.Platform;
 using Tarvo.Platform.Scenes;
+using Tarvo.Platform.UI;
 using Tarvo.UI;
 
 namespace Tarvo.Content.Templates.UI;
@@ -14,7 +15,11 @@ public static class StartScreenTemplate
     {
         LevelUiStyle.Canvas(root, SortOrder);
         var levelText = LevelUiStyle.Label(root, LevelTextName, new Vec2(0.5f, 0.78f), Vec2.Zero, new Vec2(1000f, 200f), "", 130f, LevelUiStyle.Ink);
-        LevelUiStyle.Label(root, "Hint", new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(1000f, 120f), "TAP TO START", 64f, LevelUiStyle.Accent);
+        // A dark pill behind the call to tap keeps it legible over the light floor.
+        var pill = root.CreateChild("Hint Background");
+        pill.AddBehaviour(UIRect.Anchored(new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(640f, 130f)));
+        pill.AddBehaviour(new Panel { Color = LevelUiStyle.Veil, CornerRadius = 65f, BlocksTaps = false });
+        LevelUiStyle.Label(root, "Hint", new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(1000f, 120f), "TAP TO START", 64f, LevelUiStyle.Ink);
         var starter = root.AddBehaviour(new LevelStarter { levelText = levelText });
         LevelUiStyle.WholeScreenTap(root, TapName).OnClick += starter.OnClick;
     });
