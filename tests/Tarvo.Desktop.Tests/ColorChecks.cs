@@ -18,20 +18,20 @@ internal static class ColorChecks
     /// <summary>Lit and fogged, a surface keeps its hue: within 12 degrees of the material's, and clearly coloured.</summary>
     internal static void AssertHue(Color actual, Platform.Rgba expected, string what)
     {
-        var (h, s) = Hue(actual.R / 255f, actual.G / 255f, actual.B / 255f);
-        var (he, _) = Hue(expected.R, expected.G, expected.B);
-        float d = MathF.Abs(h - he);
-        d = MathF.Min(d, 360f - d);
-        Assert.True(d < 12f && s > 0.25f, $"{what}: {Show(actual)} (hue {h:0}, saturation {s:0.00}) is not the hue {he:0} of {expected.ToHex()}");
+        var (matches, h, sat, he) = SameHue(actual, expected);
+        Assert.True(matches, $"{what}: {Show(actual)} (hue {h:0}, saturation {sat:0.00}) is not the hue {he:0} of {expected.ToHex()}");
     }
 
-    internal static void AssertNotHue(Color actual, Platform.Rgba expected, string what)
+    internal static void AssertNotHue(Color actual, Platform.Rgba expected, string what) =>
+        Assert.False(SameHue(actual, expected).Matches, $"{what}: {Show(actual)} still has the hue of {expected.ToHex()}");
+
+    private static (bool Matches, float Hue, float Saturation, float ExpectedHue) SameHue(Color actual, Platform.Rgba expected)
     {
         var (h, s) = Hue(actual.R / 255f, actual.G / 255f, actual.B / 255f);
         var (he, _) = Hue(expected.R, expected.G, expected.B);
         float d = MathF.Abs(h - he);
         d = MathF.Min(d, 360f - d);
-        Assert.False(d < 12f && s > 0.25f, $"{what}: {Show(actual)} still has the hue of {expected.ToHex()}");
+        return (d < 12f && s > 0.25f, h, s, he);
     }
 
     internal static (float Hue, float Saturation) Hue(float r, float g, float b)
