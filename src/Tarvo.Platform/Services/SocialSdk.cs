@@ -26,8 +26,8 @@ public sealed class SocialSdk
     public bool InitializationStarted { get; private set; }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs on a later frame.</summary>
-    /// <param name="onHideUnity">Called when the platform overlay shows (true) or hides (false) over the game; the local SDK has no overlay.</param>
-    public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
+    /// <param name="onVisibilityChange">Called when the platform overlay shows (true) or hides (false) over the game; the local SDK has no overlay.</param>
+    public void Init(Action onInitComplete, Action<bool>? onVisibilityChange = null)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
         InitializationStarted = true;
