@@ -17,7 +17,7 @@ public class FrameStepBenchmark
 
     private GameHost _host = null!;
 
-    [Params(1000)]
+    [Params(0, 1000)]
     public int Behaviours { get; set; }
 
     [GlobalSetup]

@@ -199,6 +199,7 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         Shutdown();
         _disposed = true;
+        Physics.Dispose();
         _fileLog?.Dispose();
     }
 

@@ -61,6 +61,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         InitQueries();
     }
 
+    /// <summary>Frees the engine's unmanaged memory; the host does this last, when it is disposed.</summary>
+    internal void Dispose() => _world.Dispose();
+
     /// <summary>Acceleration of free fall, units per second squared; default (0, -9.81, 0).</summary>
     public Vec3 Gravity
     {
