@@ -5,8 +5,9 @@ using Tarvo.Platform.Scenes;
 namespace Tarvo.Collectors.BrickCollectors;
 
 /// <summary>
-/// Lets a character through the gates of a bridge of its own colour: it keeps the character's
-/// colour and its controller, which the bridge gates read when the character walks into them.
+/// Lets a character through the gates of a bridge of its own colour. It keeps the character's
+/// colour and its controller; the hits of the controller on a bridge's entry and exit gates, and
+/// the end of its contact with an exit, will drive those gates from here once bridges have them.
 /// </summary>
 public sealed class CharacterConsumerCollideSetter : Behaviour
 {
