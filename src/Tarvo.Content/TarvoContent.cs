@@ -13,6 +13,8 @@ public static class TarvoContent
     /// <summary>Registers the content with a host and applies what it authors for the host's systems.</summary>
     public static void Register(GameHost host)
     {
+        // Any start (the boot scene or a scene asked for by name) reads and writes this host's progress.
+        SaveData.LevelSave.Bind(host.Store);
         host.Content.Register(ContentKeys.BootScene, Scenes.BootScene.Definition);
         host.Content.Register(ContentKeys.PersistentScene, Scenes.PersistentScene.Definition);
         host.Content.Register(ContentKeys.LevelScene, Scenes.LevelScene.Definition);

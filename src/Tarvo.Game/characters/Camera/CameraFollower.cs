@@ -5,7 +5,8 @@ namespace Tarvo.Camera;
 
 /// <summary>
 /// The camera rig: stands where the followed character stands (the camera sits on a child at its
-/// authored offset). It follows the player from the moment the player is announced.
+/// authored offset). It follows the player from the moment the player is announced (and, once
+/// characters can win, the winner).
 /// </summary>
 public sealed class CameraFollower : Behaviour
 {
