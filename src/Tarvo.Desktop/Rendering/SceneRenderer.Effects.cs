@@ -54,8 +54,7 @@ internal sealed partial class SceneRenderer
                     var m = Matrix4x4.CreateScale(p.Size)
                             * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathX.Deg2Rad)
                             * Matrix4x4.CreateTranslation(p.Position);
-                    var shading = Shading.Of(Particle(p.Color), default);
-                    EmitPrimitive(PrimitiveGeometry.Box, m, shading, cullBack: false);
+                    EmitPrimitive(PrimitiveGeometry.Box, m, Shading.Lit(p.Color), cullBack: false);
                 }
                 else
                 {
@@ -63,14 +62,6 @@ internal sealed partial class SceneRenderer
                 }
             }
         }
-    }
-
-    private readonly Platform.Rendering.Material _particleMaterial = new(Platform.Rendering.Shader.LitSeeThrough, "Particle");
-
-    private Platform.Rendering.Material Particle(Rgba color)
-    {
-        _particleMaterial.Color = color;
-        return _particleMaterial;
     }
 
     private void EmitSprite(Vec3 center, float radius, Rgba color, in CameraView view)

@@ -37,8 +37,11 @@ internal readonly struct Shading
         }
         if (shader == Shader.Fog) color = color with { A = color.A * Math.Clamp(m.GetFloat(Shader.AlphaProperty), 0f, 1f) };
         else if (!shader.IsSeeThrough) color = color with { A = 1f };
-        return new Shading(ShadeMode.Lit, color, 0, 0, 0f, 0f, 0f);
+        return Lit(color);
     }
+
+    /// <summary>Lit in <paramref name="color"/> as it stands, alpha included (a see-through surface).</summary>
+    public static Shading Lit(Rgba color) => new(ShadeMode.Lit, color, 0, 0, 0f, 0f, 0f);
 
     /// <summary>Height within the renderer's bounds, 0 at the bottom and 1 at the top (for the fill shader).</summary>
     public float HeightFraction(float worldY) => (worldY - _bottom) * _invHeight;
