@@ -156,19 +156,26 @@ internal sealed partial class SceneRenderer : IDisposable
                 v.Color2 = s.Dark;
                 v.Color3 = s.Light;
             }
-            var tri = span.Slice(w, 3);
-            FixWinding(tri);
-            if (cullBack && Vector3.Dot(Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position), eye - tri[0].Position) <= 0f) continue;
+            var face = FixWinding(span.Slice(w, 3));
+            if (cullBack && Vector3.Dot(face, eye - span[w].Position) <= 0f) continue;
             w += 3;
         }
         _batch.Trim(geometry.Length - w);
     }
 
-    /// <summary>Front faces are counter-clockwise in raylib's space: swap two corners of a triangle that faces the other way.</summary>
-    private static void FixWinding(Span<Vertex> tri)
+    /// <summary>
+    /// Front faces are counter-clockwise in raylib's space: swaps two corners of a triangle that
+    /// faces the other way. Answers the face normal (not unit length) of the triangle as wound now.
+    /// </summary>
+    private static Vector3 FixWinding(Span<Vertex> tri)
     {
         var face = Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position);
-        if (Vector3.Dot(face, tri[0].Normal + tri[1].Normal + tri[2].Normal) < 0f) (tri[1], tri[2]) = (tri[2], tri[1]);
+        if (Vector3.Dot(face, tri[0].Normal + tri[1].Normal + tri[2].Normal) < 0f)
+        {
+            (tri[1], tri[2]) = (tri[2], tri[1]);
+            return -face;
+        }
+        return face;
     }
 
     private static Vec3 Rgb(Rgba c) => new(c.R, c.G, c.B);
