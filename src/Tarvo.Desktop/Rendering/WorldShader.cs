@@ -82,7 +82,7 @@ internal sealed class WorldShader : IDisposable
             {
                 float r = length(fragParams.zw);
                 float k = mode == 3 ? 1.0 - smoothstep(0.0, 1.0, r) : 1.0 - smoothstep(0.5, 1.0, r);
-                alpha *= k * k * (mode == 3 ? 1.0 : 1.0);
+                alpha *= k * k;
                 if (alpha < 0.004) discard;
             }
             float d = length(fragPos - viewPos);
