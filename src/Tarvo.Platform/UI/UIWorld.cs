@@ -18,7 +18,6 @@ public sealed class UIWorld
     private readonly Log _log;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIElement> _elements = new();
-    private readonly List<VirtualJoystick> _joysticks = new();
     private int _canvasOrder;
     private Button? _pressed;
     private VirtualJoystick? _held;
@@ -101,10 +100,8 @@ public sealed class UIWorld
 
         // Keyboard and gamepad drive every joystick that no pointer holds, unless typing goes to a widget.
         var stickAxis = Gui.HasKeyboardFocus ? Vec2.Zero : _input.StickAxis;
-        _joysticks.Clear();
         foreach (var e in CollectElements())
-            if (e is VirtualJoystick j) _joysticks.Add(j);
-        foreach (var j in _joysticks) j.Follow(stickAxis);
+            if (e is VirtualJoystick j) j.Follow(stickAxis);
     }
 
     /// <summary>The topmost element under a screen point that stops presses, or null.</summary>
