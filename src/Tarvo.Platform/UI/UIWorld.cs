@@ -51,16 +51,20 @@ public sealed class UIWorld
         if (_canvases.Contains(canvas)) return;
         canvas.Order = _canvasOrder++;
         _canvases.Add(canvas);
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        _canvases.Sort(DrawingOrder);
     }
 
     internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    // Lowest sort order first; canvases of equal sort order in the order they were enabled.
+    private static int DrawingOrder(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order);
 
     /// <summary>Routes this frame's pointer; called by the frame loop right after the input is taken over.</summary>
     internal void BeginFrame()
     {
         Gui.BeginFrame();
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        _canvases.Sort(DrawingOrder);
         var pointer = _input.PointerPosition;
 
         if (_held is not null && !_held.IsActiveAndEnabled) _held = null;
