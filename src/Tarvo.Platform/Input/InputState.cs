@@ -24,7 +24,7 @@ public sealed class InputState
     private Vec2 _pendingPointer;
     private bool _pendingPointerHeld, _pendingPointerDown, _pendingPointerUp;
     private Vec2 _pendingStick;
-    private bool _pendingPadConnected, _pendingPadA, _pendingPadADown, _pendingPadAUp;
+    private bool _pendingPadConnected, _pendingPadA, _pendingPadAUp;
     private readonly System.Text.StringBuilder _pendingText = new();
 
     // This frame.
@@ -93,7 +93,6 @@ public sealed class InputState
         _pendingPadConnected = connected;
         _pendingStick = connected ? leftStick : Vec2.Zero;
         aHeld &= connected;
-        if (aHeld && !_pendingPadA) _pendingPadADown = true;
         if (!aHeld && _pendingPadA) _pendingPadAUp = true;
         _pendingPadA = aHeld;
     }
@@ -132,9 +131,8 @@ public sealed class InputState
         _pendingPointerDown = _pendingPointerUp = false;
 
         GamepadConnected = _pendingPadConnected;
-        bool padAUp = _pendingPadAUp;
-        _pendingPadADown = _pendingPadAUp = false;
-        PrimaryTouchReleased = PointerReleased || GetKeyUp(Key.Space) || padAUp;
+        PrimaryTouchReleased = PointerReleased || GetKeyUp(Key.Space) || _pendingPadAUp;
+        _pendingPadAUp = false;
 
         StickAxis = ComputeStick();
         TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
