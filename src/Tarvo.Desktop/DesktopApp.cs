@@ -85,17 +85,17 @@ public static class DesktopApp
         key = TarvoContent.BootScene;
         if (name is null) return true;
         static string Norm(string s) => s.Replace("-", "").Replace("_", "").ToLowerInvariant();
+        static string LastPart(AssetKey k) => k.Path[(k.Path.LastIndexOf('/') + 1)..];
         var wanted = Norm(name);
         foreach (var k in content.SceneKeys)
         {
-            var last = k.Path[(k.Path.LastIndexOf('/') + 1)..];
-            if (Norm(k.Path) == wanted || Norm(last) == wanted)
+            if (Norm(k.Path) == wanted || Norm(LastPart(k)) == wanted)
             {
                 key = k;
                 return true;
             }
         }
-        var known = content.SceneKeys.Select(k => k.Path[(k.Path.LastIndexOf('/') + 1)..].ToLowerInvariant()).OrderBy(s => s, StringComparer.Ordinal);
+        var known = content.SceneKeys.Select(k => LastPart(k).ToLowerInvariant()).OrderBy(s => s, StringComparer.Ordinal);
         problem = $"there is no scene '{name}'; the scenes are: {string.Join(", ", known)}";
         return false;
     }
