@@ -27,8 +27,11 @@ internal sealed class UiRenderer : IDisposable
     {
         int h = host.Screen.Height;
         ElementsDrawn = 0;
-        foreach (var element in host.UI.CollectElements())
+        // Indexed, not foreach: these are interface-typed lists, whose enumerators would be boxed every frame.
+        var elements = host.UI.CollectElements();
+        for (int i = 0; i < elements.Count; i++)
         {
+            var element = elements[i];
             var r = element.ScreenRect;
             var rect = new Rectangle(r.X, h - r.Top, r.Width, r.Height);
             float scale = element.Scale;
@@ -52,9 +55,10 @@ internal sealed class UiRenderer : IDisposable
             }
             ElementsDrawn++;
         }
-        foreach (var area in host.UI.Gui.TextAreas)
+        var areas = host.UI.Gui.TextAreas;
+        for (int i = 0; i < areas.Count; i++)
         {
-            DrawTextArea(area, h);
+            DrawTextArea(areas[i], h);
             ElementsDrawn++;
         }
     }
@@ -102,12 +106,19 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Splits text into lines at its line breaks and, within <paramref name="maxWidth"/>, between words.</summary>
+    /// <summary>
+    /// Splits text into lines at its line breaks and, within <paramref name="maxWidth"/>, between
+    /// words. A single line that fits is the text itself, so a steady label costs no new strings.
+    /// </summary>
     private void Layout(string text, Font font, float size, float spacing, float maxWidth)
     {
         _lines.Clear();
-        foreach (var paragraph in text.Split('\n'))
+        for (int start = 0; start <= text.Length;)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var paragraph = start == 0 && end == text.Length ? text : text[start..end];
+            start = end + 1;
             if (float.IsPositiveInfinity(maxWidth) || Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= maxWidth)
             {
                 _lines.Add(paragraph);
