@@ -1,4 +1,3 @@
-using Tarvo.Content;
 using Tarvo.Content.Scenes.Demo;
 using Tarvo.Desktop.Input;
 using Tarvo.Platform.Hosting;
@@ -26,10 +25,7 @@ public class InputScriptTests
 
     private static (GameHost Host, VirtualJoystick Stick, JoystickWalker Walker) BootDemo()
     {
-        var host = new GameHost(new GameHostOptions { Seed = 1 });
-        TarvoContent.Register(host);
-        host.Screen.Resize(540, 960);
-        host.Boot(DemoScene.Key);
+        var host = ContentHosts.Boot(DemoScene.Key);
         var walker = host.Scenes.ActiveScene.RootEntities.Single(e => e.Name == DemoScene.FigureName).GetBehaviour<JoystickWalker>()!;
         return (host, walker.Joystick!, walker);
     }

@@ -23,10 +23,7 @@ public class SandboxPlayTests
 
     private static Run PlayHeadless()
     {
-        var host = new GameHost(new GameHostOptions { Seed = Seed });
-        TarvoContent.Register(host);
-        host.Screen.Resize(540, 960);
-        host.Boot(TarvoContent.BootScene);
+        var host = ContentHosts.Boot(TarvoContent.BootScene, Seed);
         var script = new InputScriptPlayer(InputScript.Load(ScriptPath));
         CharacterBrickCollector? player = null;
         BrickCollectibleBase? picked = null;

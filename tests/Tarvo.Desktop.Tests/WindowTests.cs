@@ -1,6 +1,5 @@
 using Raylib_cs;
 using static Tarvo.Desktop.Tests.ColorChecks;
-using Tarvo.Content;
 using Tarvo.Content.Scenes.Demo;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Rendering;
@@ -20,10 +19,7 @@ public class WindowTests
     /// <summary>The demo as the window shows it after <see cref="Frames"/> fixed frames, without a window: for where things are.</summary>
     private static GameHost Layout()
     {
-        var host = new GameHost(new GameHostOptions { Seed = 1 });
-        TarvoContent.Register(host);
-        host.Screen.Resize(540, 960);
-        host.Boot(DemoScene.Key);
+        var host = ContentHosts.Boot(DemoScene.Key);
         host.Step(Frames);
         return host;
     }

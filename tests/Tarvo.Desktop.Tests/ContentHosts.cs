@@ -1,0 +1,19 @@
+using Tarvo.Content;
+using Tarvo.Platform.Assets;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Rendering;
+
+namespace Tarvo.Desktop.Tests;
+
+/// <summary>Headless hosts booted with the game's content at the window's size, to follow what a run of the program does.</summary>
+internal static class ContentHosts
+{
+    public static GameHost Boot(AssetKey scene, int seed = 1)
+    {
+        var host = new GameHost(new GameHostOptions { Seed = seed });
+        TarvoContent.Register(host);
+        host.Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
+        host.Boot(scene);
+        return host;
+    }
+}
