@@ -83,7 +83,7 @@ public static class BrickTemplates
             var max = new Vec3(float.MinValue);
             for (int i = 0; i < cells.Length; i++)
             {
-                var centre = new Vec3(cells[i].X * c, 0f, cells[i].Y * c);
+                var centre = cells[i].GetLocalPositionFromGrid();
                 min = Vec3.Min(min, centre - new Vec3(c * 0.5f));
                 max = Vec3.Max(max, centre + new Vec3(c * 0.5f));
                 var cell = root.CreateChild($"Cell {i}");
