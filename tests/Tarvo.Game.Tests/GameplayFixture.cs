@@ -3,6 +3,7 @@ using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content;
+using Tarvo.Content.Scenes;
 using Tarvo.GameLoop;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
@@ -22,16 +23,14 @@ namespace Tarvo.Game.Tests;
 /// </summary>
 internal sealed class GameplayFixture : IDisposable
 {
-    public static readonly string[] Playable = ["Blue", "Orange", "Green", "Purple", "Yellow"];
-
     public GameplayFixture(int seed = 1)
     {
         Host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = TestHosts.ContentRoot });
         GameplayContent.Register(Host);
         Colors = Host.CreateEntity("Colours").AddBehaviour(new ColorHolder
         {
-            materials = Playable.Select(n => Host.Resources.Load<AtlasGroup>("Colors/" + n)!).ToArray(),
-            neutral = Host.Resources.Load<AtlasGroup>("Colors/Neutral")!,
+            materials = PersistentScene.PlayableColors.Select(n => Host.Resources.Load<AtlasGroup>("Colors/" + n)!).ToArray(),
+            neutral = Host.Resources.Load<AtlasGroup>("Colors/" + PersistentScene.NeutralColor)!,
         });
         Floor = Host.CreateEntity("Floor");
         Floor.Layer = Layer("Ground");

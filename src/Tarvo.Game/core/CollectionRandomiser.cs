@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvo.Platform.Services;
 
 /// <summary>
@@ -10,12 +11,7 @@ public static class CollectionRandomiser
     public static T[] ShuffleArray<T>(T[] array, int seed)
     {
         ArgumentNullException.ThrowIfNull(array);
-        var random = new EngineRandom(seed);
-        for (int i = 0; i < array.Length - 1; i++)
-        {
-            int j = random.Range(i, array.Length);
-            (array[i], array[j]) = (array[j], array[i]);
-        }
+        Shuffle(array.AsSpan(), seed);
         return array;
     }
 
@@ -23,12 +19,18 @@ public static class CollectionRandomiser
     public static List<T> ShuffleList<T>(List<T> list, int seed)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var random = new EngineRandom(seed);
-        for (int i = 0; i < list.Count - 1; i++)
-        {
-            int j = random.Range(i, list.Count);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
+        Shuffle(CollectionsMarshal.AsSpan(list), seed);
         return list;
+    }
+
+    // Arrays and lists draw the same numbers, so one seed gives both the same permutation.
+    private static void Shuffle<T>(Span<T> items, int seed)
+    {
+        var random = new EngineRandom(seed);
+        for (int i = 0; i < items.Length - 1; i++)
+        {
+            int j = random.Range(i, items.Length);
+            (items[i], items[j]) = (items[j], items[i]);
+        }
     }
 }

@@ -56,7 +56,7 @@ public sealed class EndUIInitializer : Behaviour
             status = ProgressionStatus.Fail;
         }
         // After a win the stored level has advanced already, so a completed level reports the next number.
-        Host.Analytics.ProgressionEvent(status, (LevelSave.Level + 1).ToString(CultureInfo.InvariantCulture));
+        Host.Analytics.ProgressionEvent(status, LevelSave.UILevel.ToString(CultureInfo.InvariantCulture));
         Entity.SetActive(true);
     }
 

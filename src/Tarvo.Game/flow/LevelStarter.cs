@@ -16,8 +16,9 @@ public sealed class LevelStarter : Behaviour
 
     protected override void OnCreate()
     {
-        levelText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelFormat, LevelSave.Level + 1);
-        Host.Analytics.ProgressionEvent(ProgressionStatus.Start, (LevelSave.Level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int level = LevelSave.UILevel;
+        levelText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelFormat, level);
+        Host.Analytics.ProgressionEvent(ProgressionStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Bound to the start screen's tap target.</summary>

@@ -1,5 +1,6 @@
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Content.Scenes;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Rendering;
@@ -11,7 +12,7 @@ namespace Tarvo.Game.Tests.characters;
 [Collection(ProcessWideCollection.Name)]
 public sealed class ColorTests : IDisposable
 {
-    public static readonly string[] Playable = ["Blue", "Orange", "Green", "Purple", "Yellow"];
+    private static readonly string[] Playable = PersistentScene.PlayableColors;
 
     private readonly GameHost _host = TestHosts.New();
 

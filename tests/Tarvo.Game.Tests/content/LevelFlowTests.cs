@@ -113,20 +113,13 @@ public sealed class LevelFlowTests : IDisposable
         var oldLevel = Level;
         _requests = 0;
 
-        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
-        _host.Input.SetPointer(centre, pressed: true);
-        _host.Step(1);
-        _host.Input.SetPointer(centre, pressed: false);
-        _host.Step(1);
+        Tap();
         Assert.Equal(1, _requests);
         Assert.True(LoadingCanvas.ActiveSelf);
 
         // The old end screen is still up for a frame while the old level unloads; the loading canvas covers it.
         Assert.True(oldLevel.IsLoaded || _host.Scenes.SceneCount == 1);
-        _host.Input.SetPointer(centre, pressed: true);
-        _host.Step(1);
-        _host.Input.SetPointer(centre, pressed: false);
-        _host.Step(1);
+        Tap();
         Assert.Equal(1, _requests);
 
         Assert.True(_host.StepUntil(() => _host.Scenes.SceneCount == 2 && Level != oldLevel, 30));

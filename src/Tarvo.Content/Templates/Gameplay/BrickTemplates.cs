@@ -1,4 +1,3 @@
-using System.Globalization;
 using Effects;
 using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles.BrickCollectibles;
@@ -57,8 +56,9 @@ public static class BrickTemplates
         var material = neutral?.light.atlasMaterial ?? new Material(Shader.Lit, "Brick") { Color = Rgba.FromHex("#D9D4CC") };
         foreach (var (kind, cells) in Kinds)
         {
+            // A name without an angle goes last; the piece fails when it is turned to that orientation.
             var orientations = host.Resources.LoadAll<BrickGridData>("Bricks/" + kind)
-                .OrderBy(o => AngleOf(o.Name)).ToArray();
+                .OrderBy(o => BrickGridDataSetterBase.TryGetAngle(o.Name, out int angle) ? angle : int.MaxValue).ToArray();
             if (orientations.Length == 0) host.Log.Error($"No orientations were found for the brick piece kind '{kind}' under Bricks/{kind}.");
             host.Content.Register(ContentKeys.Brick(kind), Create(kind, cells, orientations, material, layers));
         }
@@ -83,7 +83,7 @@ public static class BrickTemplates
             var max = new Vec3(float.MinValue);
             for (int i = 0; i < cells.Length; i++)
             {
-                var centre = new Vec3(cells[i].X * c, 0f, cells[i].Y * c);
+                var centre = cells[i].GetLocalPositionFromGrid();
                 min = Vec3.Min(min, centre - new Vec3(c * 0.5f));
                 max = Vec3.Max(max, centre + new Vec3(c * 0.5f));
                 var cell = root.CreateChild($"Cell {i}");
@@ -112,7 +112,4 @@ public static class BrickTemplates
             });
             trail.AddBehaviour(new BrickTrailEffect());
         });
-
-    private static int AngleOf(string name) =>
-        int.TryParse(name.AsSpan(name.LastIndexOf(' ') + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a) ? a : int.MaxValue;
 }

@@ -18,10 +18,10 @@ public static class SandboxStageTemplate
 {
     public const string DataName = "Sandbox_0";
 
-    /// <summary>The floor's top is at y = 0; it spans x in [-6, 6] and z in [-4, 12].</summary>
-
     /// <summary>How high the rim stands above the floor, world units.</summary>
     public const float RimHeight = 0.8f;
+
+    /// <summary>The floor's top is at y = 0; it spans x in [-6, 6] and z in [-4, 12].</summary>
     public static readonly Box3 FloorTop = new(new Vec3(0f, 0f, 4f), new Vec3(12f, 0f, 16f));
 
     private static readonly Rgba FloorColor = Rgba.FromHex("#E4D8C0");

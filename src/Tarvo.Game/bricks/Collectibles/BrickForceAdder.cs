@@ -95,8 +95,7 @@ public sealed class BrickForceAdder : Behaviour
         lastCollector = c;
         isKinematic = false;
         SetExplosionCollider(enableKinematic);
-        float held = MathF.Min(maxDiff, Time.Time - collectTime);
-        float factor = 2f * Math.Clamp(held / 3f, 0f, 1f);
+        float factor = 2f * Math.Clamp((Time.Time - collectTime) / maxDiff, 0f, 1f);
         _rigidbody.AddForce(dir * factor * strength, ForceMode.Impulse);
         _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
         _brickCollectibleBase.Collected = true;

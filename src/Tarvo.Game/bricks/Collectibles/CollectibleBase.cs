@@ -25,7 +25,7 @@ public abstract class CollectibleBase : Behaviour
     /// </summary>
     public virtual bool Collect(Func<CollectibleBase, bool> onCollect)
     {
-        if (Collected || Consumed) return false;
+        if (!IsCollectible()) return false;
         Collected = onCollect(this);
         return Collected;
     }

@@ -94,7 +94,7 @@ public sealed partial class CharacterBrickCollector : CollectorBase<BrickCollect
         for (int i = 0; i < possibleCollectibles.Count; i++)
         {
             var c = possibleCollectibles[i];
-            if (c.Collected || c.Consumed) continue;
+            if (!c.IsCollectible()) continue;
             candidate = c;
             break;
         }

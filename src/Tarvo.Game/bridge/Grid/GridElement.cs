@@ -33,8 +33,7 @@ public struct GridElement
     }
 
     /// <summary>The cell's box in grid-local space: a cube of side <see cref="GridData.CellSize"/> centred on the cell.</summary>
-    public readonly Box3 GetBounds() =>
-        new(new Vec3(coordinates.X * GridData.CellSize, 0f, coordinates.Y * GridData.CellSize), new Vec3(GridData.CellSize));
+    public readonly Box3 GetBounds() => new(coordinates.GetLocalPositionFromGrid(), new Vec3(GridData.CellSize));
 
     /// <summary>Sets the visual of this copy only.</summary>
     public void SetVisual(Entity? ts) => elementVisual = ts;

@@ -49,13 +49,15 @@ public class BrickGridDataSetterBase : Behaviour
     /// <summary>Turns this piece's entity into the current orientation at once.</summary>
     public void Rotate() => Entity.LocalRotation = GetRotation();
 
+    /// <summary>The angle in whole degrees that an orientation's name ends in, after its last space; false when it ends in none.</summary>
+    public static bool TryGetAngle(string name, out int angle) =>
+        int.TryParse(name.AsSpan(name.LastIndexOf(' ') + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out angle);
+
     /// <summary>The angle in whole degrees that an orientation's name ends in, after its last space.</summary>
     internal static int AngleOf(BrickGridData data)
     {
-        var name = data.Name;
-        var last = name.AsSpan(name.LastIndexOf(' ') + 1);
-        if (!int.TryParse(last, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int angle))
-            throw new FormatException($"Orientation '{name}' must end in its angle in whole degrees after a space, as in \"L 90\".");
+        if (!TryGetAngle(data.Name, out int angle))
+            throw new FormatException($"Orientation '{data.Name}' must end in its angle in whole degrees after a space, as in \"L 90\".");
         return angle;
     }
 }
