@@ -302,16 +302,13 @@ public sealed partial class PhysicsWorld
             mass += shapeMass;
         }
 
-        var e = b.Entity;
-        var rotation = e.Rotation;
-        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(com, rotation));
-        jb.Orientation = JitterConvert.ToJ(rotation);
+        // The Jitter2 body sits at the centre of mass, which may have moved within the entity.
+        TeleportBody(b);
         if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;
         ApplyMass(b);
         b.ShapesDirty = false;
-        b.SeenVersion = e.TransformVersion;
     }
 
     /// <summary>The entity moved by other means than the physics step: the body follows at once.</summary>
