@@ -152,27 +152,18 @@ public sealed partial class PhysicsWorld
     {
         switch (c)
         {
-            case BoxCollider box:
-            {
-                if (worldSize)
-                {
-                    box.GetWorldBox(out _, out _, out var half);
-                    size = half * 2f;
-                }
-                else size = c.BodySize;
+            case BoxCollider:
+                size = worldSize ? WorldPrimitiveSize(c) : c.BodySize;
                 return new BoxShape(JitterConvert.ToJ(Vec3.Max(size, new Vec3(MinBoxSize))));
-            }
-            case CharacterController cc:
-            {
-                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
-                size = new Vec3(radius, halfLength, radius);
-                return new CapsuleShape(radius, halfLength * 2f);
-            }
+            case CharacterController:
+                size = WorldPrimitiveSize(c);
+                return new CapsuleShape(size.X, size.Y * 2f);
             default:
                 throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
         }
     }
 
+    /// <summary>The size a primitive is built with: a box's full size, or a capsule's (radius, half length, radius).</summary>
     private static Vec3 WorldPrimitiveSize(Collider c)
     {
         switch (c)
