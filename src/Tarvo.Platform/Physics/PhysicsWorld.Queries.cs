@@ -176,7 +176,6 @@ public sealed partial class PhysicsWorld
 
     private static void CheckFinite(Vec3 v, string name)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException("The position must be finite.", name);
+        if (!MathX.IsFinite(v)) throw new ArgumentException("The position must be finite.", name);
     }
 }
