@@ -30,4 +30,16 @@ public readonly record struct Box3(Vec3 Center, Vec3 Size)
     public Box3 Expand(float amount) => this with { Size = Size + new Vec3(amount) };
 
     public Vec3 ClosestPoint(Vec3 p) => Vec3.Clamp(p, Min, Max);
+
+    /// <summary>The axis-aligned box around this box under an affine transform (turned, scaled, moved).</summary>
+    public Box3 Transformed(System.Numerics.Matrix4x4 m)
+    {
+        var e = Extents;
+        // Each world extent is the sum of the absolute contributions of the local axes.
+        var extents = new Vec3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Box3(Vec3.Transform(Center, m), extents * 2f);
+    }
 }

@@ -158,4 +158,7 @@ public static class MathX
     }
 
     public static bool Approximately(float a, float b, float eps = 1e-5f) => MathF.Abs(a - b) <= eps;
+
+    /// <summary>True when no component is infinite or NaN.</summary>
+    public static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -75,12 +75,11 @@ public sealed class GridGraphSettings : DataAsset
     /// <summary>Throws an <see cref="ArgumentException"/> naming the first value a graph cannot be built with.</summary>
     public void Validate()
     {
-        static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
         string who = string.IsNullOrEmpty(Name) ? "Grid graph settings" : $"Grid graph settings '{Name}'";
         if (!(nodeSize > 0f) || !float.IsFinite(nodeSize))
             throw new ArgumentException($"{who}: nodeSize must be a positive number of world units, not {nodeSize}.");
-        if (!Finite(center)) throw new ArgumentException($"{who}: center must be finite, not {center}.");
-        if (!Finite(size) || !(size.X >= nodeSize) || !(size.Z >= nodeSize) || !(size.Y > 0f))
+        if (!MathX.IsFinite(center)) throw new ArgumentException($"{who}: center must be finite, not {center}.");
+        if (!MathX.IsFinite(size) || !(size.X >= nodeSize) || !(size.Z >= nodeSize) || !(size.Y > 0f))
             throw new ArgumentException($"{who}: size must be at least one node wide and deep and have a height, not {size}.");
         if (maxLayers is < 1 or > LayerLimit)
             throw new ArgumentException($"{who}: maxLayers must be between 1 and {LayerLimit}, not {maxLayers}.");

@@ -64,7 +64,7 @@ public sealed partial class PathAgent : Behaviour
         get => _destination;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            if (!MathX.IsFinite(value))
                 throw new ArgumentException($"{this}: a destination must be finite, not {value}; use ClearDestination to stop.", nameof(value));
             if (value == _destination) return;
             _destination = value;

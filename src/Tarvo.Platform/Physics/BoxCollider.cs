@@ -24,13 +24,16 @@ public sealed class BoxCollider : Collider
         get
         {
             GetWorldBox(out var center, out var rotation, out var half);
-            var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
-            var extent = new Vec3(
-                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-            return new Box3(center, extent * 2f);
+            return TurnedBounds(center, rotation, half);
         }
+    }
+
+    /// <summary>The axis-aligned bounds of a box of these half extents turned by <paramref name="rotation"/> about its centre.</summary>
+    internal static Box3 TurnedBounds(Vec3 center, Quat rotation, Vec3 halfExtents)
+    {
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
+        m.Translation = center;
+        return new Box3(Vec3.Zero, halfExtents * 2f).Transformed(m);
     }
 
     /// <summary>The box in world space: centre, rotation and half extents (scale applied).</summary>

@@ -103,7 +103,7 @@ public sealed partial class CharacterController : Collider
     /// </summary>
     public CollisionFlags Move(Vec3 displacement)
     {
-        if (!float.IsFinite(displacement.X) || !float.IsFinite(displacement.Y) || !float.IsFinite(displacement.Z))
+        if (!MathX.IsFinite(displacement))
             throw new ArgumentException($"{this}: a move must be finite.", nameof(displacement));
         if (!InWorld || !IsActiveAndEnabled) return CollisionFlags.None;
         var world = Host.Physics;

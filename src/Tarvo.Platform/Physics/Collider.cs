@@ -39,7 +39,7 @@ public abstract class Collider : Behaviour
         get => _center;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            if (!MathX.IsFinite(value))
                 throw new ArgumentException($"{this}: the centre must be finite.", nameof(value));
             if (_center == value) return;
             _center = value;

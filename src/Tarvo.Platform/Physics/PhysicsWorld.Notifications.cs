@@ -9,6 +9,11 @@ public sealed partial class PhysicsWorld
     private readonly List<ControllerHit> _controllerHits = new();
     private readonly Stack<List<ControllerHit>> _hitBuffers = new();
 
+    private static readonly Action<Behaviour, Collider> TriggerEnter = static (b, other) => b.OnTriggerEnter(other);
+    private static readonly Action<Behaviour, Collider> TriggerExit = static (b, other) => b.OnTriggerExit(other);
+    private static readonly Action<Behaviour, Collision> CollisionEnter = static (b, collision) => b.OnCollisionEnter(collision);
+    private static readonly Action<Behaviour, ControllerHit> ControllerHitMoment = static (b, hit) => b.OnControllerHit(hit);
+
     /// <summary>Trigger exits and enters, then collision enters, each to both sides and their bodies' entities.</summary>
     private void DispatchNotifications()
     {
@@ -19,8 +24,10 @@ public sealed partial class PhysicsWorld
             _triggerEvents.Clear();
             foreach (var ev in _triggerEventsRunning)
             {
-                SendTrigger(ev.A.Entity, ev.BodyA, ev.B, ev.Enter);
-                SendTrigger(ev.B.Entity, ev.BodyB, ev.A, ev.Enter);
+                var moment = ev.Enter ? TriggerEnter : TriggerExit;
+                string name = ev.Enter ? "OnTriggerEnter" : "OnTriggerExit";
+                Send(ev.A.Entity, ev.BodyA, ev.B, moment, name);
+                Send(ev.B.Entity, ev.BodyB, ev.A, moment, name);
             }
             _triggerEventsRunning.Clear();
         }
@@ -33,20 +40,22 @@ public sealed partial class PhysicsWorld
                 // The normal points from A toward B.
                 var toA = new Collision(c.B, c.Point, -c.Normal, c.VelocityB - c.VelocityA);
                 var toB = new Collision(c.A, c.Point, c.Normal, c.VelocityA - c.VelocityB);
-                SendCollision(c.A.Entity, c.BodyA, toA);
-                SendCollision(c.B.Entity, c.BodyB, toB);
+                Send(c.A.Entity, c.BodyA, toA, CollisionEnter, "OnCollisionEnter");
+                Send(c.B.Entity, c.BodyB, toB, CollisionEnter, "OnCollisionEnter");
             }
             _collisionsRunning.Clear();
         }
     }
 
-    private void SendTrigger(Entity self, Entity? body, Collider other, bool enter)
+    /// <summary>To the entity itself, then to the entity of its rigid body when that is another.</summary>
+    private void Send<T>(Entity self, Entity? body, T payload, Action<Behaviour, T> moment, string name)
     {
-        DeliverTrigger(self, other, enter);
-        if (body is not null && body != self) DeliverTrigger(body, other, enter);
+        Deliver(self, payload, moment, name);
+        if (body is not null && body != self) Deliver(body, payload, moment, name);
     }
 
-    private void DeliverTrigger(Entity e, Collider other, bool enter)
+    /// <summary>To every enabled behaviour of the entity; a handler that throws is logged and the others still hear.</summary>
+    private void Deliver<T>(Entity e, T payload, Action<Behaviour, T> moment, string name)
     {
         if (!e.Exists) return;
         var list = e.Behaviours;
@@ -56,37 +65,11 @@ public sealed partial class PhysicsWorld
             if (!b.IsLiveEnabled || b.IsDestroyed) continue;
             try
             {
-                if (enter) b.OnTriggerEnter(other);
-                else b.OnTriggerExit(other);
+                moment(b, payload);
             }
             catch (Exception ex)
             {
-                _host.Log.Exception(ex, $"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {b} failed");
-            }
-        }
-    }
-
-    private void SendCollision(Entity self, Entity? body, Collision collision)
-    {
-        DeliverCollision(self, collision);
-        if (body is not null && body != self) DeliverCollision(body, collision);
-    }
-
-    private void DeliverCollision(Entity e, Collision collision)
-    {
-        if (!e.Exists) return;
-        var list = e.Behaviours;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.IsLiveEnabled || b.IsDestroyed) continue;
-            try
-            {
-                b.OnCollisionEnter(collision);
-            }
-            catch (Exception ex)
-            {
-                _host.Log.Exception(ex, $"OnCollisionEnter of {b} failed");
+                _host.Log.Exception(ex, $"{name} of {b} failed");
             }
         }
     }
@@ -99,23 +82,8 @@ public sealed partial class PhysicsWorld
         var hits = _hitBuffers.Count > 0 ? _hitBuffers.Pop() : new List<ControllerHit>();
         hits.AddRange(_controllerHits);
         _controllerHits.Clear();
-        var list = controller.Entity.Behaviours;
         foreach (var hit in hits)
-        {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (!b.IsLiveEnabled || b.IsDestroyed) continue;
-                try
-                {
-                    b.OnControllerHit(hit);
-                }
-                catch (Exception ex)
-                {
-                    _host.Log.Exception(ex, $"OnControllerHit of {b} failed");
-                }
-            }
-        }
+            Deliver(controller.Entity, hit, ControllerHitMoment, "OnControllerHit");
         hits.Clear();
         _hitBuffers.Push(hits);
     }

@@ -139,12 +139,7 @@ public sealed partial class PhysicsWorld
         var box = SupportPrimitives.CreateBox(JitterConvert.ToJ(half));
         var q = JitterConvert.ToJ(rotation);
         var p = JitterConvert.ToJ(center);
-        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
-        var extent = new Vec3(
-            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        var bounds = new JBoundingBox(JitterConvert.ToJ(center - extent), JitterConvert.ToJ(center + extent));
+        var bounds = ToJ(BoxCollider.TurnedBounds(center, rotation, half));
         _queryCandidates.Clear();
         var sink = new CandidateSink(_queryCandidates);
         _world.DynamicTree.Query(ref sink, in bounds);
@@ -181,7 +176,6 @@ public sealed partial class PhysicsWorld
 
     private static void CheckFinite(Vec3 v, string name)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException("The position must be finite.", name);
+        if (!MathX.IsFinite(v)) throw new ArgumentException("The position must be finite.", name);
     }
 }

@@ -152,27 +152,18 @@ public sealed partial class PhysicsWorld
     {
         switch (c)
         {
-            case BoxCollider box:
-            {
-                if (worldSize)
-                {
-                    box.GetWorldBox(out _, out _, out var half);
-                    size = half * 2f;
-                }
-                else size = c.BodySize;
+            case BoxCollider:
+                size = worldSize ? WorldPrimitiveSize(c) : c.BodySize;
                 return new BoxShape(JitterConvert.ToJ(Vec3.Max(size, new Vec3(MinBoxSize))));
-            }
-            case CharacterController cc:
-            {
-                cc.GetWorldCapsule(out _, out float radius, out float halfLength);
-                size = new Vec3(radius, halfLength, radius);
-                return new CapsuleShape(radius, halfLength * 2f);
-            }
+            case CharacterController:
+                size = WorldPrimitiveSize(c);
+                return new CapsuleShape(size.X, size.Y * 2f);
             default:
                 throw new NotSupportedException($"No physics shape for {c.GetType().Name}.");
         }
     }
 
+    /// <summary>The size a primitive is built with: a box's full size, or a capsule's (radius, half length, radius).</summary>
     private static Vec3 WorldPrimitiveSize(Collider c)
     {
         switch (c)
@@ -302,16 +293,13 @@ public sealed partial class PhysicsWorld
             mass += shapeMass;
         }
 
-        var e = b.Entity;
-        var rotation = e.Rotation;
-        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(com, rotation));
-        jb.Orientation = JitterConvert.ToJ(rotation);
+        // The Jitter2 body sits at the centre of mass, which may have moved within the entity.
+        TeleportBody(b);
         if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;
         ApplyMass(b);
         b.ShapesDirty = false;
-        b.SeenVersion = e.TransformVersion;
     }
 
     /// <summary>The entity moved by other means than the physics step: the body follows at once.</summary>

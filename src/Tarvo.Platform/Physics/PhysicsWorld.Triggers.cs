@@ -85,8 +85,8 @@ public sealed partial class PhysicsWorld
                 if (cStatic && IsStatic(o)) continue;
                 if (c.BoundBody is not null && c.BoundBody == o.BoundBody) continue;
                 if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) continue;
-                if (_ignored.Count > 0 && _ignored.Contains(PairKey(c, o))) continue;
                 long key = PairKey(c, o);
+                if (_ignored.Count > 0 && _ignored.Contains(key)) continue;
                 if (_pairIndex.TryGetValue(key, out int index))
                 {
                     var known = index >= 0 ? _pairs[index] : _newPairs[~index];

@@ -207,7 +207,6 @@ public sealed partial class RigidBody : Behaviour
 
     private void CheckFinite(Vec3 v, string what)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException($"{this}: {what} must be finite.", what);
+        if (!MathX.IsFinite(v)) throw new ArgumentException($"{this}: {what} must be finite.", what);
     }
 }

@@ -26,7 +26,7 @@ internal sealed class Activation
         RunEnter(root);
     }
 
-    /// <summary>Called after <see cref="Entity.SetActive"/> changed the entity's own flag.</summary>
+    /// <summary>Called after the entity's own flag (<see cref="Entity.SetActive"/>) or its parent changed.</summary>
     public void RefreshActive(Entity e)
     {
         bool parentActive = e.Parent is null || e.Parent.ActiveInHierarchy;
@@ -42,15 +42,6 @@ internal sealed class Activation
             RunExit(e);
             SetFlags(e, false);
         }
-    }
-
-    public void OnParentChanged(Entity e)
-    {
-        bool parentActive = e.Parent is null || e.Parent.ActiveInHierarchy;
-        bool now = parentActive && e.ActiveSelf;
-        if (now == e.ActiveInHierarchy) return;
-        if (now) { SetFlags(e, true); RunEnter(e); }
-        else { RunExit(e); SetFlags(e, false); }
     }
 
     public void OnBehaviourAdded(Behaviour b)

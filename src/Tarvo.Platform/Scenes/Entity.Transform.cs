@@ -167,7 +167,7 @@ public sealed partial class Entity
         MarkDirty();
         HierarchyVersion++;
         for (var a = parent; a is not null; a = a._parent) a.HierarchyVersion++;
-        if (State != EntityState.Building) Host.Activation.OnParentChanged(this);
+        if (State != EntityState.Building) Host.Activation.RefreshActive(this);
     }
 
     /// <summary>Grows when this entity's parent changes or an entity is parented under it.</summary>

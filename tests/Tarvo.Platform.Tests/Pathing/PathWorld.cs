@@ -15,7 +15,7 @@ internal sealed class PathWorld : IDisposable
 
     public PathWorld(Action<GridGraphSettings>? change = null)
     {
-        Host = new GameHost(new GameHostOptions { Seed = 1, ContentRoot = Path.Combine(Path.GetTempPath(), "tarvo-tests-empty") });
+        Host = TestHosts.New();
         Host.Physics.Layers.SetName(GroundLayer, "Ground");
         Host.Physics.Layers.SetName(ObstacleLayer, "Obstacle");
         Box("floor", new Vec3(0f, -0.5f, 0f), new Vec3(20f, 1f, 20f), GroundLayer);

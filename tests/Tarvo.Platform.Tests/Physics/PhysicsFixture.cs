@@ -9,7 +9,7 @@ internal sealed class PhysicsFixture : IDisposable
 {
     public PhysicsFixture(int seed = 1, bool floor = true)
     {
-        Host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = Path.Combine(Path.GetTempPath(), "tarvo-tests-empty") });
+        Host = TestHosts.New(seed);
         if (floor) Floor = StaticBox("floor", new Vec3(0f, -0.5f, 0f), new Vec3(40f, 1f, 40f));
     }
 
