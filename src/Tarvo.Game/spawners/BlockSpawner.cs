@@ -90,10 +90,10 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
     }
 
     private void OnSpawnRequest(Vec3 v, Entity p, float delay) =>
-        OnLoop(() => Observe(SpawnWithDelay(v, p, delay), $"A replacement brick piece under '{p?.Name}' failed"));
+        Host.StartTask(() => Observe(SpawnWithDelay(v, p, delay), $"A replacement brick piece under '{p?.Name}' failed"));
 
     private void SpawnBlock(Entity parent, Vec3[] poses, int i) =>
-        OnLoop(() => Observe(SpawnSpesificPos(poses[i], parent, false), $"The brick piece at spot {i} of '{parent.Name}' failed"));
+        Host.StartTask(() => Observe(SpawnSpesificPos(poses[i], parent, false), $"The brick piece at spot {i} of '{parent.Name}' failed"));
 
     /// <summary>
     /// Creates one piece at local position <paramref name="pos"/> under <paramref name="parent"/> once
@@ -148,23 +148,6 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
         await Host.Delay((int)MathF.Floor(delay * 1000f));
         var e = await SpawnSpesificPos(pos + new Vec3(0f, ReplacementDropHeight, 0f), ts, true);
         e?.GetBehaviour<BrickForceAdder>()?.Throw(null, Vec3.Zero, 0f, true);
-    }
-
-    // Starts a task with the frame loop as its context, so its waits resume on the loop even when
-    // the request was raised from outside a frame.
-    private T OnLoop<T>(Func<T> start) where T : Task
-    {
-        var previous = SynchronizationContext.Current;
-        if (previous == Host.SyncContext) return start();
-        SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
-        try
-        {
-            return start();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
     }
 
     // Nobody waits for these tasks; a failure still reaches the log.

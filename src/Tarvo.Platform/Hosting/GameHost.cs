@@ -153,6 +153,19 @@ public sealed class GameHost : IDisposable
     /// <summary>A task that completes after <paramref name="milliseconds"/> of game time; 0 completes at once.</summary>
     public Task Delay(int milliseconds, CancellationToken cancellation = default) => Delays.Delay(milliseconds, cancellation);
 
+    /// <summary>
+    /// Starts asynchronous game work with the loop's context current, so that everything it
+    /// awaits resumes on the loop, in step 4 of a frame, even when it is started outside a frame
+    /// (a channel raised by a tool or a test). Inside a frame it simply starts the work.
+    /// </summary>
+    public T StartTask<T>(Func<T> start) where T : Task
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        if (SynchronizationContext.Current == SyncContext) return start();
+        using var scope = EnterLoop();
+        return start();
+    }
+
     /// <summary>Makes a root entity in the active scene, live at once.</summary>
     public Entity CreateEntity(string name) => Scenes.ActiveScene.CreateEntity(name);
 

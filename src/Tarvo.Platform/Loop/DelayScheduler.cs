@@ -1,5 +1,3 @@
-using Tarvo.Platform.Loop;
-
 namespace Tarvo.Platform.Loop;
 
 /// <summary>Game-time delays for asynchronous tasks: they complete on the loop, in step 4 of a frame.</summary>

@@ -70,17 +70,7 @@ public sealed class Mesh
     }
 
     /// <summary>The axis-aligned box around a box under an affine transform.</summary>
-    public static Box3 TransformBox(Box3 box, Matrix4x4 m)
-    {
-        var c = Vector3.Transform(box.Center, m);
-        var e = box.Extents;
-        // Each world extent is the sum of the absolute contributions of the local axes.
-        var ext = new Vec3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Box3(c, ext * 2f);
-    }
+    public static Box3 TransformBox(Box3 box, Matrix4x4 m) => box.Transformed(m);
 
     public override string ToString() => $"Mesh '{Name}' ({Kind})";
 }

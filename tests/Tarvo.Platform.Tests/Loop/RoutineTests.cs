@@ -180,4 +180,33 @@ public class RoutineTests
         // Started at 16.7 ms, due at 66.7 ms: frame 4. A yield waits for the next frame.
         Assert.Equal([("after delay", loopThread, 4), ("after yield", loopThread, 5)], user.Seen);
     }
+
+    [Fact]
+    public void Work_started_on_the_loop_from_outside_a_frame_resumes_on_the_loop_in_the_frame_its_delay_falls_due()
+    {
+        using var host = TestHosts.New();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);   // no frame is running: no loop context
+        try
+        {
+            int? thread = null, frame = null;
+            var task = host.StartTask(Waiting);
+            host.Step(2);
+            Assert.Null(thread);
+            host.Step(1);                                         // 50 ms
+            Assert.True(task.IsCompleted);
+            Assert.Equal((Environment.CurrentManagedThreadId, 3), (thread, frame));
+
+            async Task Waiting()
+            {
+                await host.Delay(50);
+                thread = Environment.CurrentManagedThreadId;
+                frame = host.Time.FrameCount;
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 }
