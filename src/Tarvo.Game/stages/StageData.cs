@@ -9,7 +9,7 @@ namespace Tarvo.Stages;
 /// instance by its <see cref="StageDataHolder"/>. Stored as JSON, the grid written in place:
 /// <code>{ "GridData": { "xCount": 5, "zCount": 12 }, "nextStageUp": 4, "needsElevator": false, "stageIndex": 0, "canGetFull": true }</code>
 /// </summary>
-public sealed class StageData : DataAsset
+public sealed partial class StageData : DataAsset
 {
     /// <summary>The grid handed to every bridge of this stage.</summary>
     [JsonInclude]
