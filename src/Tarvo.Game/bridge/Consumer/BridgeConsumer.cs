@@ -30,7 +30,7 @@ public sealed partial class BridgeConsumer : Behaviour
     internal static void RaiseConsumeAttempt(bool fits, AtlasGroup? group) => OnConsumeAttempt?.Invoke(fits, group);
 
     // The handler of the bridge's colour pick: the colour is taken first, then announced.
-    private void TakeColour(AtlasGroup group)
+    internal void TakeColour(AtlasGroup group)
     {
         _atlas = group;
         OnBrideCaptured?.Invoke(group);
