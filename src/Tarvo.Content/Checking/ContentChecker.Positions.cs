@@ -29,24 +29,21 @@ public sealed partial class ContentChecker
     /// the stage data beside them; then each stage set (the stage loaders sharing a name prefix)
     /// for gaps in its numbering and its first stage for a bridge per playable colour.
     /// </summary>
-    private void CheckPositions(List<(string File, Entity Root)> built, int templateRoots, int playableColors)
+    private void CollectLoaders(string file, Entity root, List<LoaderSite> sites, bool fromScene)
     {
-        var sites = new List<LoaderSite>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        for (int r = 0; r < built.Count; r++)
+        foreach (var loader in root.GetBehavioursInChildren<PositionDataLoader>(includeInactive: true))
         {
-            var (file, root) = built[r];
-            foreach (var loader in root.GetBehavioursInChildren<PositionDataLoader>(includeInactive: true))
-            {
-                // Scenes mostly hold instances of templates already looked at.
-                if (r >= templateRoots && names.Contains(loader.dataName)) continue;
-                if (r < templateRoots) names.Add(loader.dataName);
-                var site = new LoaderSite(file, PathOf(loader.Entity) + "/PositionDataLoader", loader, loader.Entity.GetBehaviour<StageDataHolder>()?.StageData);
-                ReadLists(site);
-                CheckLoader(site, playableColors);
-                sites.Add(site);
-            }
+            // Scenes mostly hold instances of the templates already looked at.
+            if (fromScene && sites.Any(s => s.Loader.dataName == loader.dataName)) continue;
+            var site = new LoaderSite(file, PathOf(loader.Entity) + "/PositionDataLoader", loader, loader.Entity.GetBehaviour<StageDataHolder>()?.StageData);
+            ReadLists(site);
+            sites.Add(site);
         }
+    }
+
+    private void CheckPositions(List<LoaderSite> sites, int playableColors)
+    {
+        foreach (var site in sites) CheckLoader(site, playableColors);
         if (sites.Count > 0 && !sites.Any(s => s.HasCharacterList))
             Report("content", "", "no position loader carries Character positions: no character is created and the loading canvas never hides");
         CheckStageSets(sites, playableColors);

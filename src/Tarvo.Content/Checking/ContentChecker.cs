@@ -60,30 +60,31 @@ public sealed partial class ContentChecker
             return new ContentCheckReport(_problems.ToArray(), files, 0, 0);
         }
 
+        // Each thing is checked as soon as it is built: the next scene destroys what the last one built.
         var templates = host.Content.TemplateKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
         var scenes = host.Content.SceneKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
-        var built = new List<(string File, Entity Root)>();
+        var loaders = new List<LoaderSite>();
+        int playableColors = 0;
         foreach (var key in templates)
         {
             _where = $"template {key}";
             try
             {
-                built.Add((_where, host.Instantiate(host.Content.GetTemplate(key))));
+                var root = host.Instantiate(host.Content.GetTemplate(key));
+                CheckBuilt(host, root, loaders, fromScene: false, ref playableColors);
             }
             catch (Exception ex)
             {
                 Report(_where, "", $"instantiating it failed: {ex.GetType().Name}: {ex.Message}");
             }
         }
-        int templateRoots = built.Count;
         foreach (var key in scenes)
         {
             _where = $"scene {key}";
             try
             {
                 var scene = host.Boot(key);
-                // Roots are taken now: the next scene replaces this one.
-                foreach (var root in scene.RootEntities) built.Add((_where, root));
+                foreach (var root in scene.RootEntities.ToArray()) CheckBuilt(host, root, loaders, fromScene: true, ref playableColors);
             }
             catch (Exception ex)
             {
@@ -91,10 +92,7 @@ public sealed partial class ContentChecker
             }
         }
         _where = "";
-
-        int playableColors = FindColorHolder(built)?.materials.Length ?? 0;
-        foreach (var (file, root) in built) CheckKeys(host, file, root);
-        CheckPositions(built, templateRoots, playableColors);
+        CheckPositions(loaders, playableColors);
 
         host.Log.MessageLogged -= OnLogged;
         return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
@@ -117,11 +115,11 @@ public sealed partial class ContentChecker
         Report(_where, "", message);
     }
 
-    private static ColorHolder? FindColorHolder(List<(string File, Entity Root)> built)
+    private void CheckBuilt(GameHost host, Entity root, List<LoaderSite> loaders, bool fromScene, ref int playableColors)
     {
-        foreach (var (_, root) in built)
-            if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } holder) return holder;
-        return null;
+        CheckKeys(host, _where, root);
+        CollectLoaders(_where, root, loaders, fromScene);
+        if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 
     /// <summary>"Root/Child/Grandchild": where an entity sits in what was built.</summary>
