@@ -9,7 +9,16 @@ public static class ContentCheck
     /// <param name="contentRoot">The content to check; by default the data beside the program.</param>
     public static int Run(TextWriter output, string? contentRoot = null)
     {
-        var report = new ContentChecker(contentRoot ?? new GameHostOptions().ContentRoot).Run();
+        ContentCheckReport report;
+        try
+        {
+            report = new ContentChecker(contentRoot ?? new GameHostOptions().ContentRoot).Run();
+        }
+        catch (Exception ex)
+        {
+            output.WriteLine($"tarvo: the content check itself failed: {ex.GetType().Name}: {ex.Message}");
+            return ExitCodes.Failure;
+        }
         foreach (var problem in report.Problems) output.WriteLine(problem);
         output.WriteLine(report.Summary);
         return report.IsClean ? ExitCodes.Ok : ExitCodes.Failure;

@@ -3,6 +3,7 @@ using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Content.Templates.Gameplay;
 using Tarvo.Platform;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Assets.Json;
@@ -60,6 +61,11 @@ public sealed partial class ContentChecker
         if (kind.Type == typeof(PositionHolder) && !Enum.GetNames<PositionDataType>().Contains(parts[1]))
         {
             Report(file, "", $"'{parts[1]}' is no kind of position list (the kinds are {string.Join(", ", Enum.GetNames<PositionDataType>())})");
+            return;
+        }
+        if (kind.Type == typeof(BrickGridData) && !BrickTemplates.Kinds.ContainsKey(parts[1]))
+        {
+            Report(file, "", $"'{parts[1]}' is no kind of brick piece (the kinds are {string.Join(", ", BrickTemplates.Kinds.Keys)})");
             return;
         }
 

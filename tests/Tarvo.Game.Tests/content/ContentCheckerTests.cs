@@ -33,6 +33,8 @@ public sealed class ContentCheckerTests
         File.WriteAllText(Path.Combine(dir, "Stages/Flat.json"), """{ "GridData": { "xCount": 0, "zCount": 12 }, "stageIndex": 1 }""");
         Directory.CreateDirectory(Path.Combine(dir, "PositionHolders/Blocks"));
         File.WriteAllText(Path.Combine(dir, "PositionHolders/Blocks/Sandbox_1.json"), """{ "Positions": [] }""");
+        Directory.CreateDirectory(Path.Combine(dir, "Bricks/Hex"));
+        File.Copy(Path.Combine(dir, "Bricks/Single/Single 0.json"), Path.Combine(dir, "Bricks/Hex/Hex 0.json"));
         File.Delete(Path.Combine(dir, "Colors/Green.json"));
 
         var report = new ContentChecker(dir).Run();
@@ -45,6 +47,7 @@ public sealed class ContentCheckerTests
             ("Stages/Tall.json", "stageIndex", "could not be converted"),
             ("Stages/Flat.json", "GridData.xCount", "at least one column"),
             ("PositionHolders/Blocks/Sandbox_1.json", "", "no kind of position list"),
+            ("Bricks/Hex/Hex 0.json", "", "no kind of brick piece"),
             ("scene Scenes/Persistent", "", "'Colors/Green'"));
         Assert.False(report.IsClean);
         Assert.StartsWith($"content has {report.Problems.Count} problems", report.Summary);
