@@ -8,8 +8,10 @@ namespace Tarvo.Content.Checking;
 public sealed partial class ContentChecker
 {
     // One position loader of what was built, with the stage data on its entity (stage loaders have it).
-    private sealed class LoaderSite(string file, string field, PositionDataLoader loader, StageData? stage)
+    private sealed class LoaderSite(string? template, string file, string field, PositionDataLoader loader, StageData? stage)
     {
+        /// <summary>The key of the template it was built from; null for a loader a scene holds itself.</summary>
+        public string? Template { get; } = template;
         public string File { get; } = file;
         public string Field { get; } = field;
         public PositionDataLoader Loader { get; } = loader;
@@ -21,6 +23,9 @@ public sealed partial class ContentChecker
         /// <summary>The stage number of a stage loader's name ("prefix_2" is 2), or null when the name has none.</summary>
         public int? NameNumber;
         public string Prefix = "";
+
+        /// <summary>The arena number of an arena loader's name ("2_Arena" is 2), or null.</summary>
+        public int? ArenaNumber;
     }
 
     /// <summary>
@@ -29,24 +34,26 @@ public sealed partial class ContentChecker
     /// the stage data beside them; then each stage set (the stage loaders sharing a name prefix)
     /// for gaps in its numbering and its first stage for a bridge per playable colour.
     /// </summary>
-    private void CollectLoaders(string file, Entity root, List<LoaderSite> sites, bool fromScene)
+    private void CollectLoaders(string? template, string file, Entity root, List<LoaderSite> sites)
     {
+        bool fromScene = template is null;
         foreach (var loader in root.GetBehavioursInChildren<PositionDataLoader>(includeInactive: true))
         {
             // Scenes mostly hold instances of the templates already looked at.
             if (fromScene && sites.Any(s => s.Loader.dataName == loader.dataName)) continue;
-            var site = new LoaderSite(file, PathOf(loader.Entity) + "/PositionDataLoader", loader, loader.Entity.GetBehaviour<StageDataHolder>()?.StageData);
+            var site = new LoaderSite(template, file, PathOf(loader.Entity) + "/PositionDataLoader", loader, loader.Entity.GetBehaviour<StageDataHolder>()?.StageData);
             ReadLists(site);
             sites.Add(site);
         }
     }
 
-    private void CheckPositions(List<LoaderSite> sites, int playableColors)
+    private void CheckPositions(List<LoaderSite> sites, List<ArenaEntry> arenas, int playableColors)
     {
         foreach (var site in sites) CheckLoader(site, playableColors);
         if (sites.Count > 0 && !sites.Any(s => s.HasCharacterList))
             Report("content", "", "no position loader carries Character positions: no character is created and the loading canvas never hides");
-        CheckStageSets(sites, playableColors);
+        var inArenas = CheckArenas(sites, arenas, playableColors);
+        CheckStageSets(sites.Where(s => !inArenas.Contains(s)).ToList(), playableColors);
     }
 
     // Loads the lists in order, as the loader does: a missing list ends the loading there.
@@ -93,7 +100,9 @@ public sealed partial class ContentChecker
 
         if (site.HasStageList)
         {
-            if (parts.Length < 2 || parts[1] != "Arena" || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            if (parts.Length >= 2 && parts[1] == "Arena" && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int arena))
+                site.ArenaNumber = arena;
+            else
                 Report(site.File, nameField, $"'{name}' carries stage positions but is not named <arena number>_Arena: no stage is spawned from it");
             if (site.Stages is { Length: 0 }) Report(site.File, nameField, $"the stage list of '{name}' is empty: the arena has no stages");
         }
@@ -121,7 +130,8 @@ public sealed partial class ContentChecker
     }
 
     /// <summary>
-    /// A stage set is the stage loaders whose names share a prefix ("Meadow_0", "Meadow_1", ...).
+    /// Stage loaders that no arena reaches are grouped by name instead: a stage set is the stage
+    /// loaders whose names share a prefix ("Meadow_0", "Meadow_1", ...).
     /// Stage s needs a stage s - 1 to be placed behind; the first stage (0 in its name, as the
     /// bridge spawner reads it) needs a bridge for every playable colour once the set has bridges.
     /// </summary>
@@ -136,16 +146,17 @@ public sealed partial class ContentChecker
                 if (s > 0 && !numbers.Contains(s - 1))
                     Report(site.File, StageIndexField(site), $"stage {s} of the stages '{set.Key}_…' has no stage {s - 1} before it: the stages cannot be placed");
             }
-            bool hasBridges = set.Any(s => s.HasBridgeList);
-            if (!hasBridges || playableColors == 0) continue;
-            foreach (var first in set.Where(s => s.NameNumber == 0))
-            {
-                int count = first.Bridges?.Length ?? 0;
-                if (count < playableColors)
-                    Report(first.File, first.HasBridgeList ? first.Field + ".dataName" : first.Field,
-                        $"the first stage '{first.Loader.dataName}' has {count} bridge{(count == 1 ? "" : "s")} for {playableColors} playable colours: every character starts on a bridge of its own colour");
-            }
+            if (!set.Any(s => s.HasBridgeList)) continue;
+            foreach (var first in set.Where(s => s.NameNumber == 0)) CheckFirstStageBridges(first, playableColors);
         }
+    }
+
+    private void CheckFirstStageBridges(LoaderSite first, int playableColors)
+    {
+        int count = first.Bridges?.Length ?? 0;
+        if (playableColors == 0 || count >= playableColors) return;
+        Report(first.File, first.HasBridgeList ? first.Field + ".dataName" : first.Field,
+            $"the first stage '{first.Loader.dataName}' has {count} bridge{(count == 1 ? "" : "s")} for {playableColors} playable colours: every character starts on a bridge of its own colour");
     }
 
     private static string StageIndexField(LoaderSite site) =>

@@ -64,6 +64,7 @@ public sealed partial class ContentChecker
         var templates = host.Content.TemplateKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
         var scenes = host.Content.SceneKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
         var loaders = new List<LoaderSite>();
+        var arenas = new List<ArenaEntry>();
         int playableColors = 0;
         foreach (var key in templates)
         {
@@ -71,7 +72,7 @@ public sealed partial class ContentChecker
             try
             {
                 var root = host.Instantiate(host.Content.GetTemplate(key));
-                CheckBuilt(host, root, loaders, fromScene: false, ref playableColors);
+                CheckBuilt(host, key.Path, root, loaders, arenas, ref playableColors);
             }
             catch (Exception ex)
             {
@@ -84,7 +85,7 @@ public sealed partial class ContentChecker
             try
             {
                 var scene = host.Boot(key);
-                foreach (var root in scene.RootEntities.ToArray()) CheckBuilt(host, root, loaders, fromScene: true, ref playableColors);
+                foreach (var root in scene.RootEntities.ToArray()) CheckBuilt(host, null, root, loaders, arenas, ref playableColors);
             }
             catch (Exception ex)
             {
@@ -92,7 +93,7 @@ public sealed partial class ContentChecker
             }
         }
         _where = "";
-        CheckPositions(loaders, playableColors);
+        CheckPositions(loaders, arenas, playableColors);
 
         host.Log.MessageLogged -= OnLogged;
         return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
@@ -115,10 +116,11 @@ public sealed partial class ContentChecker
         Report(_where, "", message);
     }
 
-    private void CheckBuilt(GameHost host, Entity root, List<LoaderSite> loaders, bool fromScene, ref int playableColors)
+    private void CheckBuilt(GameHost host, string? template, Entity root, List<LoaderSite> loaders, List<ArenaEntry> arenas, ref int playableColors)
     {
         CheckKeys(host, _where, root);
-        CollectLoaders(_where, root, loaders, fromScene);
+        CollectLoaders(template, _where, root, loaders);
+        CollectArenaEntries(_where, root, arenas);
         if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 

@@ -97,6 +97,60 @@ public sealed class ContentCheckerTests
         Assert.Equal(6, report.Problems.Count);
     }
 
+    [Fact]
+    public void With_a_stage_spawner_the_stages_are_checked_arena_by_arena_as_it_places_them()
+    {
+        var dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, "Stages/Meadow0.json"), """{ "GridData": { "xCount": 4, "zCount": 10 }, "stageIndex": 0, "canGetFull": true }""");
+        File.WriteAllText(Path.Combine(dir, "Stages/Meadow2.json"), """{ "GridData": { "xCount": 4, "zCount": 10 }, "stageIndex": 2, "canGetFull": true }""");
+        Directory.CreateDirectory(Path.Combine(dir, "PositionHolders/Bridge"));
+        Directory.CreateDirectory(Path.Combine(dir, "PositionHolders/Stage"));
+        const string three = """{ "Positions": [[-3, 0, 8], [0, 0, 8], [3, 0, 8]] }""";
+        foreach (var list in new[] { "Bridge/Meadow_0", "Bridge/Meadow_2", "Block/Meadow_2", "Stage/1_Arena", "Stage/2_Arena" })
+            File.WriteAllText(Path.Combine(dir, $"PositionHolders/{list}.json"), three);
+        File.WriteAllText(Path.Combine(dir, "PositionHolders/Stage/0_Arena.json"), """{ "Positions": [[0, 0, 0], [0, 4, 20]] }""");
+
+        void Register(GameHost host)
+        {
+            TarvoContent.Register(host);
+            host.Content.Register("Stages/Meadow 0", Stage(host, "Stages/Meadow0", "Meadow_0", PositionDataType.Bridge));
+            host.Content.Register("Stages/Meadow 2", Stage(host, "Stages/Meadow2", "Meadow_2", PositionDataType.Bridge, PositionDataType.Block));
+            foreach (var n in new[] { 0, 1, 2 })
+                host.Content.Register($"Arenas/{n}", Template.Create("Arena", root =>
+                    root.AddBehaviour(new PositionDataLoader { dataName = $"{n}_Arena", dataToLoad = [new() { positionDataType = PositionDataType.Stage }] })));
+            host.Content.Register("Services/Stages", Template.Create("Stages", root => root.AddBehaviour(new StageSpawnerStandIn
+            {
+                toSpawn =
+                [
+                    new() { arenaIndex = 0, stagesOnArena = ["Stages/Meadow 0", "Stages/Meadow 2"] },
+                    new() { arenaIndex = 2, stagesOnArena = ["Stages/Meadow 0"] },
+                ],
+            })));
+        }
+
+        var report = new ContentChecker(dir, Register).Run();
+
+        AssertReported(report,
+            ("template Services/Stages", "Stages/StageSpawnerStandIn.toSpawn[0].stagesOnArena[1]", "stage 2 ('Stages/Meadow 2') has no stage 1 in arena 0"),
+            ("template Arenas/0", "Arena/PositionDataLoader.dataName", "'0_Arena' has 2 stage positions, but its stages go up to stage 2"),
+            ("template Stages/Meadow 0", "Meadow Stage/PositionDataLoader.dataName", "has 3 bridges for 5 playable colours"),
+            ("template Arenas/1", "Arena/PositionDataLoader.dataName", "no stage spawner entry has arenaIndex 1"),
+            ("template Services/Stages", "Stages/StageSpawnerStandIn.toSpawn[1].stagesOnArena", "lists 1 stage template for the 3 stage positions of '2_Arena'"));
+        Assert.Equal(5, report.Problems.Count);
+    }
+
+    // Authored like the stage spawner: a list of arena entries, each with its stage templates.
+    private sealed class StageSpawnerStandIn : Behaviour
+    {
+        public StageEntry[] toSpawn = [];
+    }
+
+    private sealed class StageEntry
+    {
+        public AssetKey[] stagesOnArena = [];
+        public int arenaIndex;
+    }
+
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)
     {
         var stageData = host.Resources.Load<StageData>(data)!;
