@@ -38,7 +38,7 @@ public sealed partial class ContentChecker
         for (var type = owner.GetType(); type is not null && type != typeof(Behaviour) && type != typeof(object); type = type.BaseType)
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                WalkValue(site, member + "." + MemberName(f), f.GetValue(owner), depth + 1);
+                if (MayHoldKeys(f.FieldType)) WalkValue(site, member + "." + MemberName(f), f.GetValue(owner), depth + 1);
         }
     }
 
@@ -59,15 +59,45 @@ public sealed partial class ContentChecker
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return;
         if (!type.IsValueType && !site.Visited.Add(value)) return;
-        if (value is IEnumerable items)
+        // Arrays and lists only: enumerating any other sequence could run code of its own.
+        if (value is IList items)
         {
-            int i = 0;
-            foreach (var item in items) WalkValue(site, $"{member}[{i++}]", item, depth + 1);
+            for (int i = 0; i < items.Count; i++) WalkValue(site, $"{member}[{i}]", items[i], depth + 1);
             return;
         }
-        // Records and structs of the game's own authored data; engine and library objects are not walked.
-        if (type.Assembly.GetName().Name?.StartsWith("Tarvo.", StringComparison.Ordinal) == true) WalkFields(site, member, value, depth);
+        if (IsOwnType(type)) WalkFields(site, member, value, depth);
     }
+
+    // Whether a field of this type can lead to a key: answered once per type.
+    private static readonly Dictionary<Type, bool> s_mayHoldKeys = new();
+
+    private static bool MayHoldKeys(Type type)
+    {
+        lock (s_mayHoldKeys)
+        {
+            if (!s_mayHoldKeys.TryGetValue(type, out bool known)) s_mayHoldKeys[type] = known = MayHoldKeys(type, new HashSet<Type>());
+            return known;
+        }
+    }
+
+    private static bool MayHoldKeys(Type type, HashSet<Type> visiting)
+    {
+        if (type == typeof(AssetKey) || type == typeof(AssetKey?)) return true;
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsPointer) return false;
+        if (typeof(Delegate).IsAssignableFrom(type) || typeof(Entity).IsAssignableFrom(type) || typeof(Behaviour).IsAssignableFrom(type)
+            || typeof(DataAsset).IsAssignableFrom(type) || typeof(Template).IsAssignableFrom(type)) return false;
+        if (type.IsArray) return MayHoldKeys(type.GetElementType()!, visiting);
+        if (type.IsGenericType && typeof(IList).IsAssignableFrom(type)) return type.GetGenericArguments().Any(a => MayHoldKeys(a, visiting));
+        if (type == typeof(object) || type.IsInterface || type.IsAbstract) return true; // what it holds is only known at run time
+        if (!IsOwnType(type) || !visiting.Add(type)) return false; // a type met again leads nowhere new
+        for (var t = type; t is not null && IsOwnType(t); t = t.BaseType)
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Any(f => MayHoldKeys(f.FieldType, visiting)))
+                return true;
+        return false;
+    }
+
+    /// <summary>Records and structs of the game's own assemblies; engine and library objects are not walked.</summary>
+    private static bool IsOwnType(Type type) => type.Assembly.GetName().Name?.StartsWith("Tarvo.", StringComparison.Ordinal) == true;
 
     // A template built inside a scene is walked twice; its keys are reported where they were first met.
     private readonly HashSet<string> _keysReported = new(StringComparer.Ordinal);
