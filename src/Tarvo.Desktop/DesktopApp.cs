@@ -63,6 +63,7 @@ public static class DesktopApp
         Seed = options.Seed ?? Environment.TickCount,
         DataDirectory = options.DataDirectory ?? GameHostOptions.DefaultDataDirectory,
         LogToConsole = true,
+        DebugTools = options.Debug,
     });
 
     /// <summary>Steps frames of the fixed delta with no window; without a frame count it runs until stopped.</summary>

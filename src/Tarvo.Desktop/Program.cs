@@ -21,6 +21,7 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
+        if (options.CheckContent) return ContentCheck.Run(Console.Out);
         return DesktopApp.Run(options, Console.Out, Console.Error);
     }
 }

@@ -74,4 +74,24 @@ public class CommandLineTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("tarvo: no window can be opened", r.Error);
     }
+
+    [Fact]
+    public void The_debug_tools_are_off_unless_asked_for_and_reach_the_host()
+    {
+        Assert.False(CommandLine.Parse([]).Debug);
+        var o = CommandLine.Parse(["--debug", "--headless"]);
+        Assert.True(o.Debug);
+        Assert.True(DesktopApp.CreateHost(o with { DataDirectory = TarvoProcess.TempDir() }).Options.DebugTools);
+        Assert.Contains("--debug", CommandLine.Usage);
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--check-content=all"]));
+    }
+
+    [Fact]
+    public void The_content_check_lists_nothing_for_the_shipped_content_and_exits_0()
+    {
+        var r = TarvoProcess.Run("--check-content");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        var line = Assert.Single(r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("content OK", line);
+    }
 }

@@ -33,6 +33,7 @@ public static class LevelScene
         var sun = scene.CreateEntity("Sun");
         sun.Rotation = MathX.Euler(55f, 30f, 0f);
         sun.AddBehaviour(new Light { Color = new Rgba(1f, 0.95f, 0.86f), Intensity = 0.62f });
+        DebugTools.AddLightSwapper(scene, sun);
 
         scene.Instantiate(CameraRigTemplate.Create(Sky));
 

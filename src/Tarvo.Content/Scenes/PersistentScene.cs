@@ -48,5 +48,7 @@ public static class PersistentScene
 
         if (host.Content.TryGetTemplate(ContentKeys.GameplayServices, out var services)) scene.Instantiate(services);
         else host.Log.Error($"The persistent scene has no gameplay services: no template under '{ContentKeys.GameplayServices}'.");
+
+        DebugTools.AddOverlay(scene);
     }
 }

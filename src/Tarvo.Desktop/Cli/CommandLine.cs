@@ -20,6 +20,8 @@ public static class CommandLine
           --uncapped           draw as fast as possible (for measuring)
           --timing             print frame-time figures at the end
           --stats              show the frame-time readout (F3 toggles it)
+          --debug              carry the developer tools (last error's stack trace on screen, L: lights, G: ground)
+          --check-content      check every data file, template and scene, list each problem, then exit
           --help               show this text
         """;
 
@@ -70,6 +72,8 @@ public static class CommandLine
                 case "--uncapped": NoValue(); o = o with { Uncapped = true }; break;
                 case "--timing": NoValue(); o = o with { Timing = true }; break;
                 case "--stats": NoValue(); o = o with { ShowStats = true }; break;
+                case "--debug": NoValue(); o = o with { Debug = true }; break;
+                case "--check-content": NoValue(); o = o with { CheckContent = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')

@@ -35,5 +35,11 @@ public sealed record DesktopOptions
     /// <summary>Show the frame-time readout from the start.</summary>
     public bool ShowStats { get; init; }
 
+    /// <summary>Carry the developer tools: the error overlay and the look swappers.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Check the authored content and exit instead of playing.</summary>
+    public bool CheckContent { get; init; }
+
     public bool Help { get; init; }
 }

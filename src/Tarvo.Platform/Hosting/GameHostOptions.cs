@@ -21,6 +21,9 @@ public sealed record GameHostOptions
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>The content carries its developer tools (the error overlay, the look swappers); off for players.</summary>
+    public bool DebugTools { get; init; }
+
     /// <summary>The default data folder of the current user: "Tarvo" under the local application data folder.</summary>
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tarvo");

@@ -47,7 +47,9 @@ public static class SandboxStageTemplate
         var crate = new Material(Shader.Lit, "Sandbox Crate") { Color = CrateColor };
         var deck = new Material(Shader.Lit, "Sandbox Deck") { Color = DeckColor };
 
-        Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(12f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
+        var ground = Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(12f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
+        // Everything here is walked on or bumped into, so the ground swapper has no set dressing to hide.
+        DebugTools.AddGroundSwapper(root, ground.GetBehaviour<MeshRenderer>()!);
         // The rim stands higher than a character can climb (its step offset plus the round of its capsule).
         float rimTop = RimHeight, rimMiddle = (rimTop - 0.5f) * 0.5f, rimSize = rimTop + 0.5f;
         Block(root, "Rim Left", new Vec3(-6.15f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);

@@ -1,0 +1,26 @@
+using Tarvo.Content.Checking;
+using Tarvo.Platform.Hosting;
+
+namespace Tarvo.Desktop;
+
+/// <summary>The --check-content mode: one line per problem, then a summary line; exit code 1 when anything is wrong.</summary>
+public static class ContentCheck
+{
+    /// <param name="contentRoot">The content to check; by default the data beside the program.</param>
+    public static int Run(TextWriter output, string? contentRoot = null)
+    {
+        ContentCheckReport report;
+        try
+        {
+            report = new ContentChecker(contentRoot ?? new GameHostOptions().ContentRoot).Run();
+        }
+        catch (Exception ex)
+        {
+            output.WriteLine($"tarvo: the content check itself failed: {ex.GetType().Name}: {ex.Message}");
+            return ExitCodes.Failure;
+        }
+        foreach (var problem in report.Problems) output.WriteLine(problem);
+        output.WriteLine(report.Summary);
+        return report.IsClean ? ExitCodes.Ok : ExitCodes.Failure;
+    }
+}
