@@ -15,6 +15,11 @@ public static class ContentKeys
     /// <summary>The stage the sandbox level is built on.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";
 
+    /// <summary>The lift at the far end of a bridge, the end lift of the last stage, and a fog veil.</summary>
+    public static readonly AssetKey BridgeLift = "Lifts/Bridge";
+    public static readonly AssetKey EndLift = "Lifts/End";
+    public static readonly AssetKey FogVeil = "Stages/Fog Veil";
+
     public static readonly AssetKey PlayerCharacter = "Characters/Player";
     public static readonly AssetKey OpponentCharacter = "Characters/Opponent";
 

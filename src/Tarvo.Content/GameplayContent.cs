@@ -1,4 +1,5 @@
 using Tarvo.Content.Templates.Gameplay;
+using Tarvo.Content.Templates.Stages;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 
@@ -20,6 +21,9 @@ public static class GameplayContent
 
         BrickTemplates.Register(host, layers);
         CharacterTemplates.Register(host, layers);
+        host.Content.Register(ContentKeys.BridgeLift, LiftTemplates.BridgeLift);
+        host.Content.Register(ContentKeys.EndLift, LiftTemplates.EndLift);
+        host.Content.Register(ContentKeys.FogVeil, FogVeilTemplate.Template);
         SandboxStageTemplate.Register(host, layers);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }

@@ -1,9 +1,11 @@
+using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content;
 using Tarvo.Content.Scenes;
+using Tarvo.Content.Templates.Stages;
 using Tarvo.GameLoop;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
@@ -88,6 +90,44 @@ internal sealed class GameplayFixture : IDisposable
         e.AddBehaviour(new StageDataHolder(StageData.Create($"Stage {stageIndex}", stageIndex)));
         return e;
     }
+
+    /// <summary>A stage root at <paramref name="position"/> with the given stage data.</summary>
+    public Entity Stage(Vec3 position, StageData data)
+    {
+        var e = Host.CreateEntity($"Stage {data.stageIndex}");
+        e.Position = position;
+        e.AddBehaviour(new StageDataHolder(data));
+        return e;
+    }
+
+    /// <summary>
+    /// A bridge under <paramref name="stage"/> at <paramref name="position"/>: a bridge consumer with
+    /// its colour picker, and the authored bridge lift at <see cref="LiftOffset"/> from it. The
+    /// picker hands a picked colour to the consumer, as a bridge's own picker does; with
+    /// <paramref name="owner"/> the bridge is coloured at once. Bridges in the tests are made only here.
+    /// </summary>
+    public BridgeConsumer Bridge(Entity stage, Vec3 position, AtlasGroup? owner = null)
+    {
+        var e = stage.CreateChild("Bridge");
+        e.Position = position;
+        var picker = e.AddBehaviour(new BridgePicker());
+        var consumer = e.AddBehaviour(new BridgeConsumer());
+        picker.OnAtlasPick += consumer.TakeColour;
+        var lift = e.CreateChild(LiftTemplates.BridgeLift.Name);
+        lift.LocalPosition = LiftOffset;
+        LiftTemplates.BuildBridgeLift(lift);
+        if (owner is not null) picker.SetColor(owner);
+        return consumer;
+    }
+
+    /// <summary>Where a test bridge's lift stands, local to the bridge.</summary>
+    public static readonly Vec3 LiftOffset = new(0f, 0f, 8f);
+
+    /// <summary>The bridge lift of a test bridge.</summary>
+    public static BridgeLift LiftOf(BridgeConsumer bridge) => bridge.Entity.GetBehaviourInChildren<BridgeLift>(includeInactive: true)!;
+
+    /// <summary>A bridge's colour picker: paints nothing, tells the bridge.</summary>
+    private sealed class BridgePicker : AtlasPickerBase;
 
     /// <summary>
     /// A position loader on <paramref name="on"/> already holding its lists (it never reads

@@ -1,3 +1,4 @@
+using GameLoop;
 using Sorrel.Utility;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
@@ -26,6 +27,8 @@ public static class PersistentScene
     {
         var host = scene.Host;
         scene.CreateEntity("Scene Loader").AddBehaviour<SceneLoader>();
+
+        scene.CreateEntity("Win Lose Handler").AddBehaviour<WinLoseHandler>();
 
         var loading = scene.Instantiate(LoadingCanvasTemplate.Template);
         loading.AddBehaviour<LoadingCanvasActivator>();

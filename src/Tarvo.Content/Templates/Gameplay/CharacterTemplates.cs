@@ -3,6 +3,7 @@ using Tarvo.Actions.Schedulers.Characters;
 using Tarvo.Characters;
 using Tarvo.Collectors;
 using Tarvo.Collectors.BrickCollectors;
+using GameLoop;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Movement;
 using Tarvo.Platform;
@@ -12,6 +13,7 @@ using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
+using Tarvo.Stages;
 
 namespace Tarvo.Content.Templates.Gameplay;
 
@@ -19,7 +21,7 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// The player and the opponent: a low-poly figure of pivoted boxes (body first, so the colour
 /// picker paints it; head, arms and legs wear the body's material through the pose), a capsule
 /// controller, the brick collector with its holder point in front of the chest, the colour picker,
-/// the gate setter, the movement and the knock-over volume. The player steers with the joystick
+/// the gate setter, the stage passer, the winner and the destroyer, the movement and the knock-over volume. The player steers with the joystick
 /// through its action scheduler; the opponent walks with a path agent, and stands still until its
 /// states send it somewhere.
 /// </summary>
@@ -82,6 +84,9 @@ public static class CharacterTemplates
         root.AddBehaviour(new CharacterAtlasPicker());
         root.AddBehaviour(new CharacterBrickCollector { isPlayer = isPlayer, throwStrength = 6f });
         root.AddBehaviour(new CharacterConsumerCollideSetter());
+        root.AddBehaviour(new CharacterStagePasser { isPlayer = isPlayer });
+        root.AddBehaviour(new CharacterWinner { isPlayer = isPlayer });
+        root.AddBehaviour(new CharacterDestroyer { isPlayer = isPlayer });
         if (isPlayer)
         {
             root.AddBehaviour(new PlayerMovement { maxSpeed = RunSpeed, speedMultiplier = 1f });

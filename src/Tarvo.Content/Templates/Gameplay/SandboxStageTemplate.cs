@@ -1,4 +1,4 @@
-using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Content.Templates.Stages;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
@@ -11,12 +11,18 @@ namespace Tarvo.Content.Templates.Gameplay;
 
 /// <summary>
 /// The sandbox: one stage floor of 12 by 16 units with a low rim on three sides and an open far
-/// edge, two crates, a ramp up to a deck, a death zone under everything, the stage's data and a
-/// position loader ("Sandbox_0") with the brick spots and the five character spots.
+/// edge, two crates, a ramp up to a deck with the end lift at its far end behind a fog veil, a
+/// death zone under everything, the stage's data and a position loader ("Sandbox_0") with the
+/// brick spots and the five character spots.
 /// </summary>
 public static class SandboxStageTemplate
 {
     public const string DataName = "Sandbox_0";
+
+    public const string EndLiftName = "End Lift";
+
+    /// <summary>Where the end lift stands: at the far end of the deck, on its top.</summary>
+    public static readonly Vec3 EndLiftPosition = new(4f, 0.8f, 8.7f);
 
     /// <summary>How high the rim stands above the floor, world units.</summary>
     public const float RimHeight = 0.8f;
@@ -68,10 +74,17 @@ public static class SandboxStageTemplate
         Block(root, "Ramp", rampCentre, new Vec3(3f, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, deck, layers.Ground);
         Block(root, "Deck", new Vec3(4f, rise * 0.5f, 8f), new Vec3(3f, rise, 4f), Quat.Identity, deck, layers.Ground);
 
-        var death = root.CreateChild("Death Zone");
-        death.Tag = BrickCollectibleBase.DeathTriggerTag;
-        death.LocalPosition = new Vec3(0f, -4f, 4f);
-        death.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vec3(40f, 2f, 44f) });
+        var endLift = root.CreateChild(EndLiftName);
+        endLift.LocalPosition = EndLiftPosition;
+        LiftTemplates.BuildEndLift(endLift);
+
+        var fog = root.CreateChild("Fog Veil");
+        fog.LocalPosition = new Vec3(4f, rise + 1.2f, 6.5f);
+        fog.LocalScale = new Vec3(3f, 2.4f, 0.3f);
+        FogVeilTemplate.Build(fog);
+
+        // Under everything, so whatever goes over the open edge (or a rim) falls into it.
+        DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(40f, 2f, 44f));
 
         root.AddBehaviour(new StageDataHolder(data));
         root.AddBehaviour(new PositionDataLoader

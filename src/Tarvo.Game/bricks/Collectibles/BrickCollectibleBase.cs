@@ -109,9 +109,23 @@ public partial class BrickCollectibleBase : CollectibleBase
     /// </summary>
     partial void OfferToBridge(Collider other);
 
+    /// <summary>Seconds a lost piece's replacement waits: 1 s on the first stage, none elsewhere.</summary>
+    private float ReplacementDelay => stageIndex == 0 ? 1f : 0f;
+
+    /// <summary>
+    /// The piece goes with the character carrying it (an opponent removed from the level): it asks
+    /// for its replacement as a piece lost in a death zone does, unless it has asked already.
+    /// </summary>
+    internal void LoseWithCarrier()
+    {
+        if (touchedDeathTrigger) return;
+        touchedDeathTrigger = true;
+        RequestNewBrick(ReplacementDelay);
+    }
+
     private void Die()
     {
-        RequestNewBrick(stageIndex == 0 ? 1f : 0f);
+        RequestNewBrick(ReplacementDelay);
         touchedDeathTrigger = true;
         foreach (var c in _colliders)
             if (c.Exists) c.Enabled = false;
