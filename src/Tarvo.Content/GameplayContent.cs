@@ -11,13 +11,23 @@ public static class GameplayContent
     /// <summary>Where the physics layer names and the collision matrix are authored.</summary>
     public const string LayersPath = "Physics/Layers";
 
-    /// <summary>Applies the authored physics layers to the host, then registers every gameplay template.</summary>
+    /// <summary>
+    /// Applies the authored physics layers to the host, then registers every gameplay template. Layers
+    /// that cannot be read or used are an <see cref="InvalidDataException"/> naming the file and the field.
+    /// </summary>
     public static void Register(GameHost host)
     {
-        var settings = host.Resources.Load<PhysicsLayerSettings>(LayersPath)
-            ?? throw new InvalidOperationException($"The physics layer settings '{LayersPath}' could not be read (see the log); the gameplay cannot be set up without them.");
-        host.Physics.Layers.Apply(settings);
-        var layers = GameplayLayers.From(host.Physics.Layers);
+        var settings = host.Resources.LoadRequired<PhysicsLayerSettings>(LayersPath);
+        GameplayLayers layers;
+        try
+        {
+            host.Physics.Layers.Apply(settings);
+            layers = GameplayLayers.From(host.Physics.Layers);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"Data file '{LayersPath}.json': {ex.Message}", ex);
+        }
 
         BrickTemplates.Register(host, layers);
         CharacterTemplates.Register(host, layers);

@@ -32,7 +32,19 @@ public static class DesktopApp
         }
 
         using var host = CreateHost(options);
-        TarvoContent.Register(host);
+        if (host.Options.DataDirectory is null)
+            host.Log.Warning("There is no data folder for this user (is HOME set?); the game runs without a log file or saved progress (--data-dir names one).");
+        // The console is held back while the content registers, so that a failure is the one line below.
+        host.ConsoleLog?.Hold();
+        try
+        {
+            TarvoContent.Register(host);
+        }
+        catch (Exception ex)
+        {
+            return FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
+        }
+        host.ConsoleLog?.Release(write: true);
         if (!TryFindScene(host.Content, options.Scene, out var scene, out var problem))
         {
             error.WriteLine($"tarvo: {problem}");
@@ -57,6 +69,23 @@ public static class DesktopApp
             return ExitCodes.Failure;
         }
     }
+
+    /// <summary>
+    /// A failure to start: the details (and the exception's trace) go to the log file, the console
+    /// gets one line, <c>tarvo: </c> and <paramref name="line"/>, that says where the log is; exit code 1.
+    /// </summary>
+    internal static int FailToStart(GameHost host, TextWriter error, string line, Exception? ex = null)
+    {
+        host.ConsoleLog?.Hold();
+        if (ex is null) host.Log.Warning(line);
+        else host.Log.Exception(ex, line);
+        host.ConsoleLog?.Release(write: false);
+        var where = host.LogFilePath is { } log ? $" (the log: {log})" : "";
+        error.WriteLine($"tarvo: {OneLine(line)}{where}");
+        return ExitCodes.Failure;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     public static GameHost CreateHost(DesktopOptions options) => new(new GameHostOptions
     {

@@ -15,6 +15,10 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--frames", "99999999999" }, "must be from 1 to 2147483647, not 99999999999")]
+    [InlineData(new[] { "--width", "-99999999999" }, "must be between 64 and 16384, not -99999999999")]
+    [InlineData(new[] { "--frames", "1.5" }, "needs a whole number, not '1.5'")]
+    [InlineData(new[] { "--bogus\u0007" }, "unknown option '--bogus?'")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -66,13 +70,18 @@ public class CommandLineTests
         Assert.True(File.Exists(Path.Combine(dir, "logs", "tarvo.log")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_refused_in_one_line_instead_of_crashing()
+    [Theory]
+    [InlineData(null, "there is no display (DISPLAY is not set)")]
+    [InlineData(":4711", "the display ':4711' cannot be reached")] // used to end in a segmentation fault
+    public void Without_a_display_the_window_is_refused_in_one_line_instead_of_crashing(string? display, string expected)
     {
         var dir = TarvoProcess.TempDir();
-        var r = TarvoProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "demo", "--frames", "2", "--data-dir", dir);
+        var r = TarvoProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--scene", "demo", "--frames", "2", "--data-dir", dir);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("tarvo: no window can be opened", r.Error);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tarvo: no window can be opened", line);
+        Assert.Contains(expected, line);
+        Assert.Contains(expected, File.ReadAllText(Path.Combine(dir, "logs", "tarvo.log")));
     }
 
     [Fact]

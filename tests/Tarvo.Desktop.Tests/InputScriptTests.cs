@@ -16,11 +16,39 @@ public class InputScriptTests
     [InlineData("0.5 stick 2 0", "from -1 to 1")]
     [InlineData("0.5 key Banana", "'Banana' is not a key name")]
     [InlineData("0.5 drag 1 2 3 4", "'drag' takes 5 arguments")]
+    // Every number is finite and in range: NaN fails every comparison, so it must not slip through one.
+    [InlineData("1.5 stick NaN 0", "'NaN' must be a number from -1 to 1")]
+    [InlineData("1.5 stick 0 -nan", "'-nan' must be a number")]
+    [InlineData("1.5 stick Infinity 0", "'Infinity' must be a number")]
+    [InlineData("1.5 drag 1 2 3 4 NaN", "'NaN' must be a number from 0 to 3600")]
+    [InlineData("1.5 drag 1 2 3 4 -Infinity", "'-Infinity' must be a number")]
+    [InlineData("1.5 tap NaN% 10", "'NaN%' is not a screen coordinate")]
+    [InlineData("1.5 tap 1e30 10", "'1e30' is not a screen coordinate")]
+    [InlineData("NaN tap 1 1", "starts with its time")]
+    [InlineData("Infinity up", "starts with its time")]
+    // What is echoed is at most 40 printable characters.
+    [InlineData("0.5 k\u001b[2Jey", "unknown action 'k?[2Jey'")]
     public void A_bad_line_names_its_line_and_what_is_wrong(string line, string expected)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# a script\n{line}\n", "s.txt"));
         Assert.Contains("'s.txt', line 2", ex.Message);
         Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_huge_word_is_echoed_cut_short()
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse("0.5 " + new string('w', 1_000_000)));
+        Assert.Contains($"unknown action '{new string('w', 40)}'...", ex.Message);
+        Assert.True(ex.Message.Length < 200, ex.Message);
+    }
+
+    [Fact]
+    public void A_folder_given_as_a_script_is_said_to_be_a_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarvo-script").FullName;
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Load(dir));
+        Assert.Contains("is a folder, not a file", ex.Message);
     }
 
     private static (GameHost Host, VirtualJoystick Stick, JoystickWalker Walker) BootDemo()

@@ -10,9 +10,27 @@ internal static class TarvoProcess
     public static Result Run(params string[] args) => Run(null, args);
 
     /// <summary>Runs with the environment changed: a null value removes the variable.</summary>
-    public static Result Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Result Run(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        RunIn(AppContext.BaseDirectory, environment, args);
+
+    /// <summary>Runs the program kept in <paramref name="folder"/> (a copy made by <see cref="CopyProgram"/>, or the one beside the tests).</summary>
+    public static Result RunIn(string folder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tarvo.dll");
+        using var p = Start(folder, environment, args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"tarvo {string.Join(' ', args)} did not finish within two minutes");
+        }
+        return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the program in <paramref name="folder"/> with its output redirected; the caller waits for it.</summary>
+    public static Process Start(string folder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var dll = Path.Combine(folder, "Tarvo.dll");
         Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
@@ -23,15 +41,27 @@ internal static class TarvoProcess
             if (v is null) info.Environment.Remove(k);
             else info.Environment[k] = v;
         }
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        return Process.Start(info)!;
+    }
+
+    /// <summary>A copy of the program and its data in a fresh folder, so a test can break the data.</summary>
+    public static string CopyProgram()
+    {
+        var to = TempDir();
+        var from = AppContext.BaseDirectory;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"tarvo {string.Join(' ', args)} did not finish within two minutes");
+            var rel = Path.GetRelativePath(from, f);
+            bool program = rel.StartsWith("Tarvo.", StringComparison.Ordinal) && !rel.StartsWith("Tarvo.Desktop.Tests", StringComparison.Ordinal)
+                           || rel is "Raylib-cs.dll" or "Jitter2.dll"
+                           || rel.StartsWith("data", StringComparison.Ordinal) || rel.StartsWith("Fonts", StringComparison.Ordinal) || rel.StartsWith("runtimes", StringComparison.Ordinal);
+            if (!program) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, rel))!);
+            File.Copy(f, Path.Combine(to, rel));
         }
-        return new Result(p.ExitCode, output.Result, error.Result);
+        foreach (var name in new[] { "Tarvo.runtimeconfig.json", "Tarvo.deps.json" })
+            Assert.True(File.Exists(Path.Combine(to, name)), $"the program's {name} is not beside the tests");
+        return to;
     }
 
     public static string TempDir() => Directory.CreateTempSubdirectory("tarvo-test").FullName;

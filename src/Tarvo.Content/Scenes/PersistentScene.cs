@@ -5,6 +5,7 @@ using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content.Templates;
 using Tarvo.Core;
 using Tarvo.Platform.Scenes;
+using Tarvo.Platform.UI;
 using Tarvo.SceneManagement;
 using Tarvo.UI;
 
@@ -32,6 +33,7 @@ public static class PersistentScene
 
         var loading = scene.Instantiate(LoadingCanvasTemplate.Template);
         loading.AddBehaviour<LoadingCanvasActivator>();
+        loading.AddBehaviour(new LoadingStallNotice { label = loading.GetBehaviourInChildren<TextLabel>(includeInactive: true)! });
 
         var requester = scene.CreateEntity("First Scene Requester");
         requester.AddBehaviour<RenderingSetter>();

@@ -77,8 +77,8 @@ public static class CommandLine
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')
-                        ? $"unknown option '{name}' (see --help)"
-                        : $"unexpected argument '{name}' (options start with --; see --help)");
+                        ? $"unknown option '{Shown(name)}' (see --help)"
+                        : $"unexpected argument '{Shown(name)}' (options start with --; see --help)");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -90,13 +90,28 @@ public static class CommandLine
 
     private static int Int(string name, string text, int min, int max)
     {
+        var digits = text.StartsWith('+') || text.StartsWith('-') ? text[1..] : text;
+        bool whole = digits.Length > 0 && digits.All(char.IsAsciiDigit);
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw new CommandLineException($"option '{name}' needs a whole number, not '{text}'");
+        {
+            // A whole number too large for any option still gets the range, not "needs a whole number".
+            if (whole) throw new CommandLineException(max == int.MaxValue
+                ? $"option '{name}' must be from {min} to {max}, not {Shown(text)}"
+                : $"option '{name}' must be between {min} and {max}, not {Shown(text)}");
+            throw new CommandLineException($"option '{name}' needs a whole number, not '{Shown(text)}'");
+        }
         if (v < min || v > max)
             throw new CommandLineException(max == int.MaxValue
                 ? $"option '{name}' must be at least {min}, not {v}"
                 : $"option '{name}' must be between {min} and {max}, not {v}");
         return v;
+    }
+
+    /// <summary>A value as a message shows it: printable characters only, at most 40.</summary>
+    private static string Shown(string text)
+    {
+        var shown = new string(text.Take(40).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
+        return text.Length > 40 ? shown + "..." : shown;
     }
 
     private static string NonEmpty(string name, string text) =>
@@ -107,7 +122,7 @@ public static class CommandLine
         NonEmpty(name, text);
         if (text.Contains('\0')) throw new CommandLineException($"option '{name}' has an impossible path");
         if (extension is not null && !text.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
-            throw new CommandLineException($"option '{name}' needs a file name ending in {extension}, not '{text}'");
+            throw new CommandLineException($"option '{name}' needs a file name ending in {extension}, not '{Shown(text)}'");
         return text;
     }
 }

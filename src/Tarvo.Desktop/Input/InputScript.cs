@@ -34,6 +34,7 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new InputScriptException($"input script '{path}' is a folder, not a file");
         string text;
         try
         {
@@ -64,17 +65,30 @@ public sealed class InputScript
         return new InputScript(name, ordered);
     }
 
+    /// <summary>The largest coordinate, in pixels or percent, either way: far off any screen, and finite.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>A word of the script as an error message shows it: in quotes, printable characters only, at most 40.</summary>
+    internal static string Quote(string word)
+    {
+        const int Max = 40;
+        var b = new System.Text.StringBuilder("'");
+        foreach (var c in word.Length > Max ? word[..Max] : word) b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        b.Append(word.Length > Max ? "'..." : "'");
+        return b.ToString();
+    }
+
     private static ScriptAction ParseLine(string[] w, int line, string name)
     {
         InputScriptException Fail(string message) => new($"input script '{name}', line {line}: {message}");
 
         void Count(int args, string form)
         {
-            if (w.Length - 2 != args) throw Fail($"'{w[1]}' takes {args} argument{(args == 1 ? "" : "s")}: {form}");
+            if (w.Length - 2 != args) throw Fail($"{Quote(w[1])} takes {args} argument{(args == 1 ? "" : "s")}: {form}");
         }
 
         if (!float.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time < 0f)
-            throw Fail($"a line starts with its time in seconds (0 or more), not '{w[0]}'");
+            throw Fail($"a line starts with its time in seconds (0 or more), not {Quote(w[0])}");
         if (w.Length < 2) throw Fail("a time needs an action after it");
 
         ScriptCoordinate Coord(int i)
@@ -82,15 +96,16 @@ public sealed class InputScript
             var s = w[i];
             bool pct = s.EndsWith('%');
             if (pct) s = s[..^1];
-            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw Fail($"'{w[i]}' is not a screen coordinate (pixels, or a percentage like 50%)");
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(Math.Abs(v) <= MaxCoordinate))
+                throw Fail($"{Quote(w[i])} is not a screen coordinate (pixels, or a percentage like 50%, at most {MaxCoordinate} either way)");
             return new ScriptCoordinate(v, pct);
         }
 
         float Number(int i, float min, float max)
         {
-            if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-                throw Fail($"'{w[i]}' must be a number from {min} to {max}");
+            // Written so that NaN, which fails every comparison, fails the range too.
+            if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
+                throw Fail($"{Quote(w[i])} must be a number from {min} to {max}");
             return v;
         }
 
@@ -111,10 +126,10 @@ public sealed class InputScript
             case "key":
                 Count(1, "key NAME");
                 if (!Enum.TryParse<Key>(w[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(w[2], out _))
-                    throw Fail($"'{w[2]}' is not a key name (for example G, Space, Enter, F3, Alpha1)");
+                    throw Fail($"{Quote(w[2])} is not a key name (for example G, Space, Enter, F3, Alpha1)");
                 return new(time, ScriptVerb.Key, line, Key: key);
             default:
-                throw Fail($"unknown action '{w[1]}' (down, move, up, tap, drag, stick, release, key)");
+                throw Fail($"unknown action {Quote(w[1])} (down, move, up, tap, drag, stick, release, key)");
         }
     }
 }

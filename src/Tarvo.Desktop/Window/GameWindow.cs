@@ -20,19 +20,15 @@ internal static class GameWindow
     public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error.WriteLine("tarvo: no window can be opened: there is no display (DISPLAY is not set); --headless runs without one");
-            return ExitCodes.Failure;
-        }
+        if (!DisplayProbe.CanOpen(out var problem, out var screen)) return DesktopApp.FailToStart(host, error, problem);
+        int width = options.Width, height = options.Height;
+        if (screen is { } x) (width, height) = (Math.Min(width, x.Width), Math.Min(height, x.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Tarvo");
+        Raylib.InitWindow(width, height, "Tarvo");
         if (!Raylib.IsWindowReady())
-        {
-            error.WriteLine($"tarvo: no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one");
-            return ExitCodes.Failure;
-        }
+            return DesktopApp.FailToStart(host, error, $"no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one");
+        LimitToMonitor(options, width, height, error);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -43,6 +39,20 @@ internal static class GameWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>A window larger than its monitor is not what a size asks for: it is made to fit, with one line saying so.</summary>
+    private static void LimitToMonitor(DesktopOptions options, int width, int height, TextWriter error)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (width > mw || height > mh))
+        {
+            (width, height) = (Math.Min(width, mw), Math.Min(height, mh));
+            Raylib.SetWindowSize(width, height);
+        }
+        if (width == options.Width && height == options.Height) return;
+        error.WriteLine($"tarvo: the window is limited to the screen: {width} x {height} instead of {options.Width} x {options.Height}");
     }
 
     private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
@@ -58,9 +68,11 @@ internal static class GameWindow
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.Boot(scene);
 
+        using var stop = new StopRequest();
+        bool drawn = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (long frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -87,6 +99,7 @@ internal static class GameWindow
             if (lastFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPath, error)) status = ExitCodes.Failure;
             double t2 = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            drawn = true;
             double t3 = clock.Elapsed.TotalMilliseconds;
 
             stats.Add(t3 - last, t1 - t0, t2 - t1, t3 - t2);
@@ -98,7 +111,30 @@ internal static class GameWindow
             }
         }
         Report(stats, options, output);
+        // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state the run ended in.
+        if (options.ScreenshotPath is not null && drawn && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
+    }
+
+    /// <summary>Draws the game as it stands once more, without stepping it, and saves that frame.</summary>
+    private static bool SaveEndFrame(GameHost host, SceneRenderer world, UiRenderer ui, string path, TextWriter error)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            world.Draw(host, Vec3.Zero);
+            ui.Draw(host);
+            return Screenshot.Save(path, error);
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine($"tarvo: the screenshot '{path}' could not be drawn: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
 
     private static void Report(FrameStats s, DesktopOptions options, TextWriter output)

@@ -15,11 +15,17 @@ public static class LevelSave
     /// <summary>Binds the progress to a game's store; the boot does this before any level exists.</summary>
     public static void Bind(PersistentStore store) => s_store = store ?? throw new ArgumentNullException(nameof(store));
 
-    /// <summary>Levels completed; written to the store at once.</summary>
+    /// <summary>The most levels completed that are counted, so that <see cref="UILevel"/> never overflows.</summary>
+    public const int MaxLevel = int.MaxValue - 1;
+
+    /// <summary>
+    /// Levels completed; written to the store at once. A stored value outside 0 to
+    /// <see cref="MaxLevel"/> (edited by hand) reads as the nearest bound, and writes are held to the same bounds.
+    /// </summary>
     public static int Level
     {
-        get => Store.GetInt(Key, 0);
-        set => Store.SetInt(Key, value);
+        get => Math.Clamp(Store.GetInt(Key, 0), 0, MaxLevel);
+        set => Store.SetInt(Key, Math.Clamp(value, 0, MaxLevel));
     }
 
     /// <summary>The level number shown to the player and reported: <see cref="Level"/> + 1.</summary>

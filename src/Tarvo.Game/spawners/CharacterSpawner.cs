@@ -41,7 +41,14 @@ public sealed class CharacterSpawner : SpawnerBase<AssetKey[], AssetOperation<En
         loadedCharacterCount = 0;
         currentToSpawn = toSpawn[0];
         var positions = loader.GetPositions(PositionDataType.Character);
-        if (positions is null || positions.Length == 0) yield break;
+        if (positions is null) yield break; // a loader of other lists only
+        if (positions.Length == 0)
+        {
+            // Nowhere to stand: the level cannot start, and the loading screen says so after a while.
+            var file = PositionDataLoader.GetPath(PositionDataType.Character, loader.GetDataName());
+            Host.Log.Error($"{Entity.Name}: data file '{file}.json', field 'Positions': the list is empty, so no character is spawned.");
+            yield break;
+        }
 
         int count = positions.Length;
         CollectionRandomiser.ShuffleArray(positions, Host.Random.Range(-100, 100));

@@ -55,6 +55,16 @@ public sealed class Resources
         return loaded;
     }
 
+    /// <summary>
+    /// Loads an asset the game cannot run without: as <see cref="Load{T}"/>, but a missing or
+    /// malformed file is an <see cref="InvalidDataException"/> whose message names the file and the field.
+    /// </summary>
+    public T LoadRequired<T>(string path) where T : class
+    {
+        t_lastProblem = null;
+        return Load<T>(path) ?? throw new InvalidDataException(t_lastProblem ?? $"Data file '{path}.json' could not be read.");
+    }
+
     /// <summary>Every asset of type <typeparamref name="T"/> directly in the folder <paramref name="folder"/>, by file name.</summary>
     public List<T> LoadAll<T>(string folder) where T : class
     {
@@ -99,12 +109,12 @@ public sealed class Resources
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            _log.Error("A resource was asked for with an empty path.");
+            Fail("A resource was asked for with an empty path.");
             return null;
         }
         var full = Contained(path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json");
         if (full is null) return null;
-        if (logMissing && !File.Exists(full)) _log.Error($"Resource '{path}' not found: no file '{Relative(full)}' under '{Root}'.");
+        if (logMissing && !File.Exists(full)) Fail($"Resource '{path}' not found: no file '{Relative(full)}' under '{Root}'.");
         return full;
     }
 
@@ -114,14 +124,14 @@ public sealed class Resources
     {
         if (Path.IsPathRooted(relative) || relative.Contains('\0'))
         {
-            _log.Error($"Resource path '{relative}' refused: it must be relative to the content root.");
+            Fail($"Resource path '{relative}' refused: it must be relative to the content root.");
             return null;
         }
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
         {
-            _log.Error($"Resource path '{relative}' refused: it leaves the content root.");
+            Fail($"Resource path '{relative}' refused: it leaves the content root.");
             return null;
         }
         return full;
@@ -133,7 +143,7 @@ public sealed class Resources
         {
             using var stream = File.OpenRead(file);
             var value = JsonSerializer.Deserialize<T>(stream, DataJson.Options);
-            if (value is null) _log.Error($"Data file '{Relative(file)}' holds null instead of a {typeof(T).Name}.");
+            if (value is null) Fail($"Data file '{Relative(file)}' holds null instead of a {typeof(T).Name}.");
             return value;
         }
         catch (FileNotFoundException)
@@ -148,14 +158,23 @@ public sealed class Resources
         {
             var where = ex.Path is null ? "" : $" at field '{ex.Path}'";
             var line = ex.LineNumber is null ? "" : $" (line {ex.LineNumber + 1})";
-            _log.Error($"Data file '{Relative(file)}' is malformed{where}{line}: {FirstSentence(ex.Message)}");
+            Fail($"Data file '{Relative(file)}' is malformed{where}{line}: {FirstSentence(ex.Message)}");
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
-            _log.Error($"Data file '{Relative(file)}' could not be read: {ex.Message}");
+            Fail($"Data file '{Relative(file)}' could not be read: {ex.Message}");
             return null;
         }
+    }
+
+    // The last problem logged on this thread, for LoadRequired's message.
+    [ThreadStatic] private static string? t_lastProblem;
+
+    private void Fail(string message)
+    {
+        t_lastProblem = message;
+        _log.Error(message);
     }
 
     private string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');

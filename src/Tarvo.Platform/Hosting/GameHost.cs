@@ -25,7 +25,7 @@ public sealed class GameHost : IDisposable
         Options = options ?? new GameHostOptions();
         Time = new GameTime();
         Log = new Log(() => Time.Time);
-        if (Options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (Options.LogToConsole) Log.AddSink(ConsoleLog = new ConsoleLogSink());
         if (Options.DataDirectory is not null)
         {
             try
@@ -33,9 +33,9 @@ public sealed class GameHost : IDisposable
                 _fileLog = new FileLogSink(Path.Combine(Options.DataDirectory, "logs", "tarvo.log"));
                 Log.AddSink(_fileLog);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Warning($"The log file could not be opened in '{Options.DataDirectory}': {ex.Message}");
+                Log.Warning($"The log file could not be opened in '{Options.DataDirectory}' ({ex.Message}); the game keeps going without it.");
             }
         }
 
@@ -69,6 +69,12 @@ public sealed class GameHost : IDisposable
     }
 
     public GameHostOptions Options { get; }
+
+    /// <summary>The console's log sink, when the log goes to the console.</summary>
+    public ConsoleLogSink? ConsoleLog { get; }
+
+    /// <summary>The log file of this run, or null when there is none.</summary>
+    public string? LogFilePath => _fileLog?.Path;
     public GameTime Time { get; }
     public Log Log { get; }
     public EngineRandom Random { get; }
@@ -213,6 +219,7 @@ public sealed class GameHost : IDisposable
         Shutdown();
         _disposed = true;
         Physics.Dispose();
+        Log.Flush();
         _fileLog?.Dispose();
     }
 

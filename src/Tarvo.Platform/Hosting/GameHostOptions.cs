@@ -24,7 +24,17 @@ public sealed record GameHostOptions
     /// <summary>The content carries its developer tools (the error overlay, the look swappers); off for players.</summary>
     public bool DebugTools { get; init; }
 
-    /// <summary>The default data folder of the current user: "Tarvo" under the local application data folder.</summary>
-    public static string DefaultDataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tarvo");
+    /// <summary>
+    /// The default data folder of the current user: "Tarvo" under the local application data folder,
+    /// or null when the user has none. Only named here, not created: a home folder that is missing or
+    /// read-only is the host's warning, not a crash.
+    /// </summary>
+    public static string? DefaultDataDirectory
+    {
+        get
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "Tarvo");
+        }
+    }
 }

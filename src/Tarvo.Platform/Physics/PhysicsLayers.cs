@@ -88,26 +88,28 @@ public sealed class PhysicsLayers
         ArgumentNullException.ThrowIfNull(settings);
         string where = string.IsNullOrEmpty(settings.Name) ? "Physics layer settings" : $"Physics layer settings '{settings.Name}'";
         var names = settings.names ?? [];
-        if (names.Length > Count) throw new ArgumentException($"{where} name {names.Length} layers; there are only {Count}.");
+        if (names.Length > Count) throw new ArgumentException($"{where}, field 'names': {names.Length} layers are named; there are only {Count}.");
         var newNames = new string[Count];
         Array.Fill(newNames, "");
         newNames[0] = DefaultName;
         for (int i = 0; i < names.Length; i++)
         {
             string n = names[i] ?? "";
-            if (i == 0 && n != DefaultName && n.Length > 0) throw new ArgumentException($"{where}: layer 0 must be \"{DefaultName}\", not \"{n}\".");
+            if (i == 0 && n != DefaultName && n.Length > 0) throw new ArgumentException($"{where}, field 'names[0]': layer 0 must be \"{DefaultName}\", not \"{n}\".");
             if (i == 0) continue;
-            if (n.Length > 0 && Array.IndexOf(newNames, n) >= 0) throw new ArgumentException($"{where}: the layer name \"{n}\" is used twice.");
+            if (n.Length > 0 && Array.IndexOf(newNames, n) >= 0) throw new ArgumentException($"{where}, field 'names[{i}]': the layer name \"{n}\" is used twice.");
             newNames[i] = n;
         }
         var matrix = new uint[Count];
         Array.Fill(matrix, uint.MaxValue);
-        foreach (var pair in settings.ignore ?? [])
+        var pairs = settings.ignore ?? [];
+        for (int p = 0; p < pairs.Length; p++)
         {
-            if (pair is null || pair.Length != 2) throw new ArgumentException($"{where}: every ignore entry is a pair of two layer names.");
+            var pair = pairs[p];
+            if (pair is null || pair.Length != 2) throw new ArgumentException($"{where}, field 'ignore[{p}]': every ignore entry is a pair of two layer names.");
             int a = Array.IndexOf(newNames, pair[0] ?? ""), b = Array.IndexOf(newNames, pair[1] ?? "");
-            if (string.IsNullOrEmpty(pair[0]) || a < 0) throw new ArgumentException($"{where}: the ignore pair names the unknown layer \"{pair[0]}\".");
-            if (string.IsNullOrEmpty(pair[1]) || b < 0) throw new ArgumentException($"{where}: the ignore pair names the unknown layer \"{pair[1]}\".");
+            if (string.IsNullOrEmpty(pair[0]) || a < 0) throw new ArgumentException($"{where}, field 'ignore[{p}][0]': the pair names the unknown layer \"{pair[0]}\".");
+            if (string.IsNullOrEmpty(pair[1]) || b < 0) throw new ArgumentException($"{where}, field 'ignore[{p}][1]': the pair names the unknown layer \"{pair[1]}\".");
             matrix[a] &= ~(1u << b);
             matrix[b] &= ~(1u << a);
         }

@@ -20,7 +20,7 @@ public sealed record GameplayLayers(int Ground, int Brick, int Character, int Br
     private static int Find(PhysicsLayers layers, string name)
     {
         int layer = layers.NameToLayer(name);
-        if (layer < 0) throw new InvalidOperationException($"The physics layer settings name no layer \"{name}\"; the gameplay templates need it.");
+        if (layer < 0) throw new InvalidOperationException($"Physics layer settings, field 'names': there is no layer \"{name}\"; the gameplay templates need it.");
         return layer;
     }
 }
