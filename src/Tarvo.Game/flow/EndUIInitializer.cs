@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using System.Globalization;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Assets;
@@ -64,6 +65,7 @@ public sealed class EndUIInitializer : Behaviour
     public void RequestScene()
     {
         Host.Haptics.Light();
+        Host.Sound.Play(SoundCues.Tap);
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData
         {
             SceneKey = sceneReference,
