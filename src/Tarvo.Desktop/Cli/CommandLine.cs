@@ -20,6 +20,8 @@ public static class CommandLine
           --uncapped           draw as fast as possible (for measuring)
           --timing             print frame-time figures at the end
           --stats              show the frame-time readout (F3 toggles it)
+          --mute               start with sound off (M toggles it; the choice is saved)
+          --export-sounds DIR  write every sound cue as a WAV file into DIR and exit
           --help               show this text
         """;
 
@@ -70,6 +72,8 @@ public static class CommandLine
                 case "--uncapped": NoValue(); o = o with { Uncapped = true }; break;
                 case "--timing": NoValue(); o = o with { Timing = true }; break;
                 case "--stats": NoValue(); o = o with { ShowStats = true }; break;
+                case "--mute": NoValue(); o = o with { Mute = true }; break;
+                case "--export-sounds": o = o with { ExportSoundsDirectory = Path(name, Value(), null) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')

@@ -91,8 +91,8 @@ public static class CueSynthesizer
 
     private static (float[], float) PartLand()
     {
-        var s = Buffer(0.07f);
-        AddTone(s, 0f, 0.07f, 950f, 820f, 1f, 0.001f, 0.013f);
+        var s = Buffer(0.05f);
+        AddTone(s, 0f, 0.05f, 950f, 820f, 1f, 0.001f, 0.013f);
         AddTone(s, 0f, 0.04f, 2300f, 2100f, 0.25f, 0.001f, 0.006f);
         AddFilteredNoise(s, 0f, 0.012f, 4000f, 2000f, 0.4f, 0.2f, 0.7f, bandPass: false, seed: 7u);
         return (s, 0.4f);
@@ -115,8 +115,8 @@ public static class CueSynthesizer
     {
         var s = Buffer(0.55f);
         AddTone(s, 0f, 0.12f, 110f, 70f, 0.8f, 0.002f, 0.04f);
-        AddTone(s, 0.03f, 0.52f, 90f, 180f, 0.5f, 0.15f, 0f, Waveform.SoftSquare, vibratoHz: 11f, vibratoDepth: 0.02f);
-        AddTone(s, 0.03f, 0.52f, 180f, 360f, 0.2f, 0.15f, 0f, Waveform.Triangle);
+        AddTone(s, 0.03f, 0.52f, 90f, 180f, 0.5f, 0.15f, 0.4f, Waveform.SoftSquare, vibratoHz: 11f, vibratoDepth: 0.02f);
+        AddTone(s, 0.03f, 0.52f, 180f, 360f, 0.2f, 0.15f, 0.4f, Waveform.Triangle);
         return (s, 0.45f);
     }
 

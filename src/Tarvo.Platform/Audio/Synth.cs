@@ -34,7 +34,7 @@ public static class Synth
     /// Adds a tone from <paramref name="start"/> for <paramref name="seconds"/>: its frequency glides
     /// exponentially from <paramref name="fromHz"/> to <paramref name="toHz"/>; it rises over
     /// <paramref name="attack"/> and then decays with the time constant <paramref name="decay"/>
-    /// (0 holds it), ending in a short fade so it stops on zero.
+    /// (0 holds it), ending in a fade over its last quarter (60 ms at most) so it stops on zero.
     /// </summary>
     public static void AddTone(Span<float> into, float start, float seconds, float fromHz, float toHz, float level,
         float attack, float decay, Waveform shape = Waveform.Sine, float vibratoHz = 0f, float vibratoDepth = 0f, int sampleRate = SampleRate)
@@ -44,7 +44,7 @@ public static class Synth
         if (first < 0 || count <= 0) return;
         float ratio = toHz / fromHz;
         float phase = 0f;
-        float tail = MathF.Min(0.012f, seconds * 0.3f);
+        float tail = MathF.Min(0.06f, seconds * 0.25f);
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)sampleRate;
