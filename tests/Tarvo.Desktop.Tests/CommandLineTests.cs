@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--mute=no" }, "takes no value")]
+    [InlineData(new[] { "--export-sounds" }, "option '--export-sounds' needs a value")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -33,6 +35,9 @@ public class CommandLineTests
         Assert.Equal("demo", o.Scene);
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal((540, 960), (CommandLine.Parse([]).Width, CommandLine.Parse([]).Height));
+        var sound = CommandLine.Parse(["--mute", "--export-sounds=out/cues"]);
+        Assert.Equal((true, "out/cues"), (sound.Mute, sound.ExportSoundsDirectory));
+        Assert.Equal((false, null), (CommandLine.Parse([]).Mute, CommandLine.Parse([]).ExportSoundsDirectory));
     }
 
     [Theory]

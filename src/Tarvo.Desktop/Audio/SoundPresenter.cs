@@ -62,8 +62,14 @@ internal sealed class SoundPresenter : IDisposable
     public static SoundPresenter Open(GameHost host)
     {
         bool ready = AudioDevice.TryOpen(out var reason);
-        if (!ready) host.Log.Info($"Sound is off: {reason}. The game runs silent.");
-        return new SoundPresenter(host, ready);
+        if (!ready)
+        {
+            host.Log.Info($"Sound is off: {reason}. The game runs silent.");
+            return new SoundPresenter(host, false);
+        }
+        var presenter = new SoundPresenter(host, true);
+        host.Log.Info($"Sound is on: {host.Sound.Clips.Count} cues ready{(host.Sound.Muted ? ", muted (M unmutes)" : "")}.");
+        return presenter;
     }
 
     /// <summary>Applies the fades and frees the voices that have ended; once a frame.</summary>

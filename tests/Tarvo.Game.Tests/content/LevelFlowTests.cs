@@ -77,6 +77,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(1, _starts);
         Assert.False(start.ActiveSelf);
         Assert.Equal(1, _host.Haptics.Count(Platform.Services.HapticPulse.Light));
+        Assert.Equal((1, 1), (_host.Sound.Count(Tarvo.Audio.SoundCues.Tap), _host.Sound.TotalRequests));
         Tap();                                                 // the start screen has gone: taps reach the joystick now
         Assert.Equal(1, _starts);
     }
