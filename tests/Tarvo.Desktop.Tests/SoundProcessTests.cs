@@ -29,6 +29,13 @@ public class SoundProcessTests
     private static int Lines(string text, string part) => text.Split('\n').Count(l => l.Contains(part, StringComparison.Ordinal));
 
     [Fact]
+    public void Raylib_is_told_left_as_one_and_right_as_zero()
+    {
+        // Checked against the device's mixed output (ALSA's file device): raylib weights the left channel by its pan.
+        Assert.Equal((1f, 0.5f, 0f), (Audio.AudioDevice.RaylibPan(-1f), Audio.AudioDevice.RaylibPan(0f), Audio.AudioDevice.RaylibPan(1f)));
+    }
+
+    [Fact]
     public void Export_writes_every_cue_as_a_wav_file_that_reads_back_and_exits()
     {
         var dir = TarvoProcess.TempDir();

@@ -42,16 +42,19 @@ public static class Synth
         int first = (int)(start * sampleRate);
         int count = Math.Min((int)(seconds * sampleRate), into.Length - first);
         if (first < 0 || count <= 0) return;
-        float ratio = toHz / fromHz;
-        float phase = 0f;
+        // The glide and the decay advance by a constant factor a sample: no power or exponential per sample.
+        float glide = MathF.Pow(toHz / fromHz, 1f / (seconds * sampleRate));
+        float fall = decay > 0f ? MathF.Exp(-1f / (decay * sampleRate)) : 1f;
+        float f = fromHz, decayed = 1f, phase = 0f;
         float tail = MathF.Min(0.06f, seconds * 0.25f);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count; i++, f *= glide)
         {
             float t = i / (float)sampleRate;
-            float f = fromHz * MathF.Pow(ratio, t / seconds);
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
-            phase += f / sampleRate;
-            float env = (attack > 0f ? MathF.Min(1f, t / attack) : 1f) * (decay > 0f ? MathF.Exp(-MathF.Max(0f, t - attack) / decay) : 1f);
+            float hz = vibratoDepth > 0f ? f * (1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t)) : f;
+            phase += hz / sampleRate;
+            if (phase >= 1f) phase -= 1f;
+            if (t > attack) decayed *= fall;
+            float env = (attack > 0f ? MathF.Min(1f, t / attack) : 1f) * decayed;
             float end = seconds - t;
             if (end < tail) env *= end / tail;
             into[first + i] += level * env * Oscillator(shape, phase);

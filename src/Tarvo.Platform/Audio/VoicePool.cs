@@ -1,4 +1,4 @@
-namespace Tarvo.Desktop.Audio;
+namespace Tarvo.Platform.Audio;
 
 /// <summary>
 /// Which cues are sounding. At most <see cref="MaxVoices"/> play at once; a new cue beyond that
@@ -8,7 +8,7 @@ namespace Tarvo.Desktop.Audio;
 /// Every cue has <see cref="AliasesPerCue"/> aliases, enough for all voices on one cue while
 /// others still fade. Nothing here allocates after construction.
 /// </summary>
-internal sealed class VoicePool
+public sealed class VoicePool
 {
     public const int MaxVoices = 8;
     public const int AliasesPerCue = MaxVoices + 4;

@@ -1,8 +1,9 @@
-using Tarvo.Desktop.Audio;
+using Tarvo.Platform.Audio;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Services;
 
-namespace Tarvo.Desktop.Tests;
+namespace Tarvo.Platform.Tests.Audio;
 
 /// <summary>The law of level by distance, the pan by screen place, and the voice limit, as tables.</summary>
 public class SoundMixTests
@@ -33,12 +34,11 @@ public class SoundMixTests
     [Fact]
     public void The_player_and_the_interface_play_at_full_level_and_centred_others_by_distance_and_place()
     {
-        using var host = new GameHost();
-        host.Screen.Resize(540, 960);
+        using var host = TestHosts.Create();
         var cam = host.CreateEntity("Camera");
         cam.Position = new Vec3(0f, 10f, -10f);
         cam.Rotation = Quat.CreateFromYawPitchRoll(0f, MathF.PI / 4f, 0f);
-        var camera = cam.AddBehaviour(new Platform.Rendering.Camera());
+        var camera = cam.AddBehaviour(new Camera());
         var listener = new Vec3(0f, 0f, 0f);
         var right = new Vec3(8f, 0f, 0f);
 
@@ -50,13 +50,6 @@ public class SoundMixTests
         Assert.True(VoiceMix.For(new SoundRequest("hit", -right, true, false, 1f), listener, camera).Pan < -0.3f);
         // With no listener set, the camera is the listener.
         Assert.Equal(VoiceMix.DistanceGain(Vec3.Distance(cam.Position, right)), VoiceMix.For(new SoundRequest("hit", right, true, false, 1f), null, camera).Gain, 4);
-    }
-
-    [Fact]
-    public void Raylib_is_told_left_as_one_and_right_as_zero()
-    {
-        // Checked against the mixed output: raylib weights the left channel by its pan.
-        Assert.Equal((1f, 0.5f, 0f), (AudioDevice.RaylibPan(-1f), AudioDevice.RaylibPan(0f), AudioDevice.RaylibPan(1f)));
     }
 
     public enum Outcome { Plays, PlaysAndCutsQuietest, PlaysAndCutsOldest, NotPlayed }
@@ -85,7 +78,7 @@ public class SoundMixTests
             Assert.Equal(0, cutAlias);
             Assert.Equal(VoiceState.Fading, pool.StateOf(cutCue, 0));
         }
-        Assert.Equal(Math.Min(playing.Length + (alias >= 0 ? 1 : 0), VoicePool.MaxVoices), pool.Playing);
+        Assert.Equal(System.Math.Min(playing.Length + (alias >= 0 ? 1 : 0), VoicePool.MaxVoices), pool.Playing);
     }
 
     [Fact]
@@ -101,7 +94,7 @@ public class SoundMixTests
             Assert.True(alias >= 0, $"click {i} was not played");
             Assert.Equal(-1, stop);                               // enough aliases for the fading ones
             if (cutCue >= 0) cuts++;
-            most = Math.Max(most, pool.Playing);
+            most = System.Math.Max(most, pool.Playing);
         }
         Assert.Equal(VoicePool.MaxVoices, most);
         Assert.True(cuts > 0);

@@ -1,7 +1,7 @@
-namespace Tarvo.Desktop.Audio;
+namespace Tarvo.Platform.Audio;
 
 /// <summary>What a voice of the <see cref="VoicePool"/> is doing.</summary>
-internal enum VoiceState
+public enum VoiceState
 {
     Free,
     Playing,

@@ -1,6 +1,7 @@
+using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Services;
 
-namespace Tarvo.Desktop.Audio;
+namespace Tarvo.Platform.Audio;
 
 /// <summary>
 /// How loud a cue plays and where it sits left to right. Interface cues and the player's own
@@ -10,7 +11,7 @@ namespace Tarvo.Desktop.Audio;
 /// from <see cref="FadeFrom"/> to <see cref="FarDistance"/>; it is panned by where it stands on
 /// the screen, never harder than <see cref="MaxPan"/>, and centred when it is behind the camera.
 /// </summary>
-internal static class VoiceMix
+public static class VoiceMix
 {
     /// <summary>World units.</summary>
     public const float NearDistance = 4f, FadeFrom = 28f, FarDistance = 40f;
@@ -44,7 +45,7 @@ internal static class VoiceMix
     }
 
     /// <summary>The level and pan of a request, heard at <paramref name="listener"/> through <paramref name="camera"/>.</summary>
-    public static (float Gain, float Pan) For(in SoundRequest request, Vec3? listener, Platform.Rendering.Camera? camera)
+    public static (float Gain, float Pan) For(in SoundRequest request, Vec3? listener, Camera? camera)
     {
         if (request.FullLevel) return (1f, 0f);
         var from = listener ?? camera?.Entity.Position;
