@@ -43,6 +43,8 @@ public sealed class EndUIInitializer : Behaviour
     {
         if (worked) return;
         worked = true;
+        // The level's one outcome: a rising phrase for the player's win, a falling one for anything else.
+        Host.Sound.Play(obj ? SoundCues.Win : SoundCues.Lose);
         ProgressionStatus status;
         if (obj)
         {
