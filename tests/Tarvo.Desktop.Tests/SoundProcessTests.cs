@@ -76,24 +76,77 @@ public class SoundProcessTests
     }
 
     [Fact]
-    public void With_a_dummy_audio_device_the_window_opens_it_plays_and_quits_cleanly()
+    public void With_a_dummy_audio_device_the_window_opens_it_and_the_players_cues_reach_it_centred_and_quits_cleanly()
     {
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
-        // A sandbox play with a pick-up and a throw, so cues are played on the device.
+        // A sandbox play with the start tap, a pick-up and a throw. The device is ALSA's null device
+        // behind its file plugin, which copies what the program plays into a pipe the test reads.
         var script = Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
-        var run = TarvoProcess.Run(Home(dir, "type null"), "--input-script", script,
-            "--frames", "420", "--fixed-step", "--seed", "3", "--data-dir", dir);
+        string[] args = ["--input-script", script, "--frames", "420", "--fixed-step", "--seed", "3", "--data-dir", dir];
+        if (!HasAlsa)
+        {
+            // No ALSA here, so no dummy device either: the program says so once and runs.
+            var silent = TarvoProcess.Run(args);
+            Assert.True(silent.ExitCode == 0, $"exit {silent.ExitCode}: {silent.Error}");
+            Assert.Equal(1, Lines(silent.Output + silent.Error, OffLine));
+            return;
+        }
+        var pipe = Path.Combine(dir, "device.pipe");
+        Assert.Equal(0, MakeFifo(pipe, 0x180));
+        (long Frames, long Loud, float PeakLeft, float PeakRight) heard = default;
+        var meter = new Thread(() => heard = Meter(pipe)) { IsBackground = true };
+        meter.Start();
+        var run = TarvoProcess.Run(Home(dir, $"type file slave.pcm \"null\" file \"{pipe}\" format \"raw\""), args);
+        if (!meter.Join(TimeSpan.FromSeconds(2)))
+        {
+            using (File.OpenWrite(pipe)) { }                  // the device never opened it: let the reader go
+            meter.Join();
+        }
+        var (frames, loud, peakLeft, peakRight) = heard;
+
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var all = run.Output + run.Error;
         Assert.Equal(0, Lines(all, "[Error]"));
-        if (HasAlsa)
-        {
-            Assert.Equal(1, Lines(all, OnLine + SoundCues.All.Length + " cues ready."));
-            Assert.Equal(0, Lines(all, OffLine));
-        }
-        else Assert.Equal(1, Lines(all, OffLine));            // no ALSA here, so no dummy device either
+        Assert.Equal(1, Lines(all, OnLine + SoundCues.All.Length + " cues ready."));
+        Assert.Equal(0, Lines(all, OffLine));
+        Assert.True(frames > 0, "nothing reached the device");
+        // The three cues last 0.05 + 0.13 + 0.3 s; at the device's 44.1 or 48 kHz, near that much is heard.
+        const float cues = 0.05f + 0.13f + 0.3f;
+        Assert.InRange(loud, (int)(cues * 0.8f * 44100), (int)(cues * 1.2f * 48000));
+        Assert.InRange(peakLeft, 0.1f, 0.9f);
+        Assert.Equal(peakLeft, peakRight, 3);                 // the player's own and the interface's: centred
     }
+
+    /// <summary>Reads the device's stereo 32-bit float frames from the pipe until the program closes it.</summary>
+    private static (long Frames, long Loud, float PeakLeft, float PeakRight) Meter(string pipe)
+    {
+        using var stream = new FileStream(pipe, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        var buffer = new byte[1 << 16];
+        long frames = 0, loud = 0;
+        float left = 0f, right = 0f;
+        int have = 0;
+        for (int n; (n = stream.Read(buffer, have, buffer.Length - have)) > 0;)
+        {
+            have += n;
+            int whole = have / 8 * 8;
+            var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole));
+            for (int i = 0; i + 1 < samples.Length; i += 2)
+            {
+                float l = MathF.Abs(samples[i]), r = MathF.Abs(samples[i + 1]);
+                if (l > 1e-4f || r > 1e-4f) loud++;
+                left = MathF.Max(left, l);
+                right = MathF.Max(right, r);
+            }
+            frames += whole / 8;
+            Array.Copy(buffer, whole, buffer, 0, have - whole);
+            have -= whole;
+        }
+        return (frames, loud, left, right);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, int mode);
 
     [Fact]
     public void Headless_never_opens_the_audio_device()
