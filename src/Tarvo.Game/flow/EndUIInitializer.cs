@@ -1,5 +1,5 @@
-using Tarvo.Audio;
 using System.Globalization;
+using Tarvo.Audio;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
