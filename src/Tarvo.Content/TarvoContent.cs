@@ -20,5 +20,6 @@ public static class TarvoContent
         host.Content.Register(ContentKeys.LevelScene, Scenes.LevelScene.Definition);
         DemoScene.Register(host.Content);
         GameplayContent.Register(host);
+        Audio.CueSynthesizer.AddAll(host.Sound);
     }
 }

@@ -1,4 +1,5 @@
 using Tarvo.Content;
+using Tarvo.Desktop.Audio;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Window;
@@ -51,6 +52,8 @@ public static class DesktopApp
             return ExitCodes.Usage;
         }
         host.Screen.Resize(options.Width, options.Height);
+        if (options.ExportSoundsDirectory is not null) return SoundExport.Run(host.Sound, options.ExportSoundsDirectory, output, error);
+        if (options.Mute) host.Sound.SetMuted(true, remember: false);
 
         try
         {
@@ -102,6 +105,7 @@ public static class DesktopApp
         {
             script?.Apply(host.Input, host.Screen, host.Time.Time);
             host.Step(1);
+            SoundKeys.Apply(host);
         }
     }
 

@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData(new[] { "--width", "-99999999999" }, "must be between 64 and 16384, not -99999999999")]
     [InlineData(new[] { "--frames", "1.5" }, "needs a whole number, not '1.5'")]
     [InlineData(new[] { "--bogus\u0007" }, "unknown option '--bogus?'")]
+    [InlineData(new[] { "--mute=no" }, "takes no value")]
+    [InlineData(new[] { "--export-sounds" }, "option '--export-sounds' needs a value")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -37,6 +39,9 @@ public class CommandLineTests
         Assert.Equal("demo", o.Scene);
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal((540, 960), (CommandLine.Parse([]).Width, CommandLine.Parse([]).Height));
+        var sound = CommandLine.Parse(["--mute", "--export-sounds=out/cues"]);
+        Assert.Equal((true, "out/cues"), (sound.Mute, sound.ExportSoundsDirectory));
+        Assert.Equal((false, null), (CommandLine.Parse([]).Mute, CommandLine.Parse([]).ExportSoundsDirectory));
     }
 
     [Theory]

@@ -19,11 +19,14 @@ public class SandboxPlayTests
     private const int Seed = 3, Frames = 450;
     private static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
 
-    private sealed record Run(GameHost Host, CharacterBrickCollector Player, BrickCollectibleBase? Picked, int PickedAt, int ThrownAt, Vec3 ThrownFrom, bool RestedAfterThrow);
+    private sealed record Run(GameHost Host, CharacterBrickCollector Player, BrickCollectibleBase? Picked, int PickedAt, int ThrownAt, Vec3 ThrownFrom, bool RestedAfterThrow,
+        List<Platform.Services.SoundRequest> Heard);
 
     private static Run PlayHeadless()
     {
         var host = ContentHosts.Boot(TarvoContent.BootScene, Seed);
+        var heard = new List<Platform.Services.SoundRequest>();
+        host.Sound.Requested += heard.Add;
         var script = new InputScriptPlayer(InputScript.Load(ScriptPath));
         CharacterBrickCollector? player = null;
         BrickCollectibleBase? picked = null;
@@ -50,7 +53,7 @@ public class SandboxPlayTests
             if (thrownAt > 0 && picked is not null && !picked.Collected) rested = true;
         }
         Assert.NotNull(player);
-        return new Run(host, player!, picked, pickedAt, thrownAt, thrownFrom, rested);
+        return new Run(host, player!, picked, pickedAt, thrownAt, thrownFrom, rested, heard);
     }
 
     [Fact]
@@ -69,6 +72,13 @@ public class SandboxPlayTests
         Assert.True(run.RestedAfterThrow, "the thrown piece never came to rest");
         Assert.False(run.Picked.Collected);
         Assert.Same(Colors.ColorHolder.Neutral, run.Picked.GetBehaviour<BrickColorChanger>()!.AtlasMaterialSO);
+
+        // What the player heard of it at full level: the start tap, the pick-up and the throw, from where the player stood.
+        var own = run.Heard.Where(r => r.FullLevel).ToList();
+        Assert.Equal([Tarvo.Audio.SoundCues.Tap, Tarvo.Audio.SoundCues.PickUp, Tarvo.Audio.SoundCues.Throw], own.Select(r => r.Cue));
+        Assert.False(own[0].HasPosition);
+        Assert.True(own[1].FromPlayer && own[2].FromPlayer);
+        Assert.True(Vec3.Distance(own[2].Position, run.ThrownFrom) < 2f, $"thrown at {own[2].Position}, the piece left from {run.ThrownFrom}");
     }
 
     [Fact]

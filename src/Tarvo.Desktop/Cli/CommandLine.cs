@@ -22,6 +22,8 @@ public static class CommandLine
           --stats              show the frame-time readout (F3 toggles it)
           --debug              carry the developer tools (last error's stack trace on screen, L: lights, G: ground)
           --check-content      check every data file, template and scene, list each problem, then exit
+          --mute               start with sound off (M toggles it; the choice is saved)
+          --export-sounds DIR  write every sound cue as a WAV file into DIR and exit
           --help               show this text
         """;
 
@@ -74,6 +76,8 @@ public static class CommandLine
                 case "--stats": NoValue(); o = o with { ShowStats = true }; break;
                 case "--debug": NoValue(); o = o with { Debug = true }; break;
                 case "--check-content": NoValue(); o = o with { CheckContent = true }; break;
+                case "--mute": NoValue(); o = o with { Mute = true }; break;
+                case "--export-sounds": o = o with { ExportSoundsDirectory = Path(name, Value(), null) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')

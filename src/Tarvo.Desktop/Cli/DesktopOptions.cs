@@ -40,6 +40,11 @@ public sealed record DesktopOptions
 
     /// <summary>Check the authored content and exit instead of playing.</summary>
     public bool CheckContent { get; init; }
+    /// <summary>Start with sound off for this run, whatever the saved choice.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Write every sound cue as a WAV file into this directory and exit.</summary>
+    public string? ExportSoundsDirectory { get; init; }
 
     public bool Help { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tarvo.Desktop.Audio;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Interface;
@@ -61,6 +62,7 @@ internal static class GameWindow
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Fonts"));
         using var ui = new UiRenderer(fonts);
         using var haptics = new HapticsPresenter(host.Haptics);
+        using var sound = SoundPresenter.Open(host);
         var stats = new FrameStats();
         bool showStats = options.ShowStats;
         var frameRate = new FrameRateSetter(options.Uncapped);
@@ -83,6 +85,8 @@ internal static class GameWindow
             float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
             double t0 = clock.Elapsed.TotalMilliseconds;
             host.Step(dt);
+            SoundKeys.Apply(host);
+            sound.Update();
             double t1 = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();

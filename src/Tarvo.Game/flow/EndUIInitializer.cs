@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvo.Audio;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
@@ -42,6 +43,8 @@ public sealed class EndUIInitializer : Behaviour
     {
         if (worked) return;
         worked = true;
+        // The level's one outcome: a rising phrase for the player's win, a falling one for anything else.
+        Host.Sound.Play(obj ? SoundCues.Win : SoundCues.Lose);
         ProgressionStatus status;
         if (obj)
         {
@@ -64,6 +67,7 @@ public sealed class EndUIInitializer : Behaviour
     public void RequestScene()
     {
         Host.Haptics.Light();
+        Host.Sound.Play(SoundCues.Tap);
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData
         {
             SceneKey = sceneReference,

@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.Services;
@@ -27,5 +28,6 @@ public sealed class LevelStarter : Behaviour
         LevelStartEventChannel.InvokeEvent();
         Entity.Root.SetActive(false);
         Host.Haptics.Light();
+        Host.Sound.Play(SoundCues.Tap);
     }
 }

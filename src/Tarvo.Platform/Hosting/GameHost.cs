@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
         Input = new InputState();
         UI = new UIWorld(Input, Screen, Log);
         Haptics = new Haptics();
+        Sound = new Sound(Store);
 
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
@@ -109,6 +110,9 @@ public sealed class GameHost : IDisposable
     public UIWorld UI { get; }
 
     public Haptics Haptics { get; }
+
+    /// <summary>Sound cues: their sounds, the requests for them, the player's mute choice.</summary>
+    public Sound Sound { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -77,6 +77,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(1, _starts);
         Assert.False(start.ActiveSelf);
         Assert.Equal(1, _host.Haptics.Count(Platform.Services.HapticPulse.Light));
+        Assert.Equal((1, 1), (_host.Sound.Count(Tarvo.Audio.SoundCues.Tap), _host.Sound.TotalRequests));
         Tap();                                                 // the start screen has gone: taps reach the joystick now
         Assert.Equal(1, _starts);
     }
@@ -101,6 +102,9 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(cta, end.Find(EndScreenTemplate.CallToActionName)!.GetBehaviour<TextLabel>()!.Text);
         var ends = _host.Analytics.Events.Where(e => e.Status != ProgressionStatus.Start).ToList();
         Assert.Equal((status, reported), (Assert.Single(ends).Status, ends[0].Level));
+        // Heard once, for the first outcome: the start tap, then the phrase.
+        Assert.Equal((1, 0, 2), (_host.Sound.Count(won ? Tarvo.Audio.SoundCues.Win : Tarvo.Audio.SoundCues.Lose),
+            _host.Sound.Count(won ? Tarvo.Audio.SoundCues.Lose : Tarvo.Audio.SoundCues.Win), _host.Sound.TotalRequests));
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class TapCounter : Behaviour
         Taps++;
         if (Label is not null) Label.Text = Taps == 1 ? "1 TAP" : $"{Taps} TAPS";
         Host.Haptics.Medium();
+        Host.Sound.Play(Audio.SoundCues.Tap);
         Burst?.Play();
     }
 }

@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Core;
 
@@ -17,6 +18,7 @@ public sealed partial class CharacterBrickCollector
         var dir = Vec3.Normalize(Entity.Forward + new Vec3(0f, -ThrowDip, 0f));
         piece.ForceAdder.Throw(this, dir, throwStrength, false);
         RemoveCollectible(piece);
+        Host.Sound.PlayAt(SoundCues.Throw, Entity.Position, isPlayer);
     }
 
     /// <summary>Blows the carried piece away from the character (it was knocked over).</summary>
@@ -27,6 +29,7 @@ public sealed partial class CharacterBrickCollector
         var adder = piece.ForceAdder;
         RemoveCollectible(piece);
         adder.Explode(ExplosionForce, Entity.Position, ExplosionRadius);
+        Host.Sound.PlayAt(SoundCues.BlownAway, Entity.Position, isPlayer);
     }
 
     /// <summary>

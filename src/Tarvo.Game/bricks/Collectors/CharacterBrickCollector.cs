@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Core;
@@ -110,6 +111,7 @@ public sealed partial class CharacterBrickCollector : CollectorBase<BrickCollect
         Collectible = collectible;
         StartRoutine(CollectWithAnimation(collectible));
         if (isPlayer) Host.Haptics.Light();
+        Host.Sound.PlayAt(SoundCues.PickUp, Entity.Position, isPlayer);
         return true;
     }
 

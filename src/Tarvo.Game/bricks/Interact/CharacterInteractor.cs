@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Core;
@@ -67,6 +68,8 @@ public sealed class CharacterInteractor : Behaviour
         _animator?.SetTrigger(AnimatorParameters.Fall);
         StartRoutine(Fix());
         if (_characterBrickCollector.IsPlayer) Host.Haptics.Heavy();
+        bool player = _characterBrickCollector.IsPlayer;
+        Host.Sound.PlayAt(player ? SoundCues.HitPlayer : SoundCues.Hit, Entity.Position, player);
     }
 
     protected override void OnFrame()

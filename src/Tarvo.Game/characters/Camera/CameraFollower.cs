@@ -32,5 +32,7 @@ public sealed class CameraFollower : Behaviour
     protected override void OnAfterFrame()
     {
         if (toFollow.IsAlive()) Entity.Position = toFollow.Position;
+        // The rig stands where the camera looks: that is where the world's cues are heard from.
+        Host.Sound.Listener = Entity.Position;
     }
 }
