@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Effects;
 using GameLoop;
 using Tarvo.Camera;
@@ -161,6 +162,7 @@ public sealed class EndingTests : IDisposable
         Assert.Equal([true], _deaths);
         Assert.Equal([false], _ends);
         Assert.Equal(0, LevelSave.Level);
+        Assert.Equal(1, _f.Host.Sound.Count(SoundCues.DeathFall));
         Assert.False(ControllerOf(player).Enabled);
         Assert.True(AnimatorOf(player).IsTriggerSet(AnimatorParameters.Cry) || player.GetBehaviour<Tarvo.Characters.CharacterPose>()!.IsCrying);
         Assert.True(player.Entity.Exists);

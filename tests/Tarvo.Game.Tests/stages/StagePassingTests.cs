@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
@@ -94,6 +95,9 @@ public sealed class StagePassingTests : IDisposable
         Assert.InRange(at - entered, ride - 0.02f, ride + 0.02f);
         Assert.Equal(player ? 1 : 0, _playerChanges.Count);
         if (player) Assert.Equal(["stage", "player"], _order);
+        Assert.Equal(1, _f.Host.Sound.Count(SoundCues.StagePassed));
+        Assert.Equal(elevator ? 1 : 0, _f.Host.Sound.Count(SoundCues.LiftStart));
+        Assert.Equal(elevator ? 1 : 0, _f.Host.Sound.Count(SoundCues.LiftArrive));
 
         if (!elevator)
         {

@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Core;
@@ -45,7 +46,9 @@ public sealed class CharacterDestroyer : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Entity.CompareTag(BrickCollectibleBase.DeathTriggerTag)) Eliminate();
+        if (!other.Entity.CompareTag(BrickCollectibleBase.DeathTriggerTag) || _gone) return;
+        Host.Sound.PlayAt(SoundCues.DeathFall, Entity.Position, isPlayer);
+        Eliminate();
     }
 
     private void Eliminate()

@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Lift;
 using Tarvo.Platform;
@@ -115,6 +116,7 @@ public sealed class BridgeLift : Behaviour
         float ride = FlatRideSeconds;
         if (IsElevator)
         {
+            Host.Sound.PlayAt(SoundCues.LiftStart, Entity.Position, IsPlayer(controller));
             _liftUpper!.Init(controller.Entity, upRatio, ElevatorRideSeconds);
             controller.Enabled = false;
             ride = ElevatorRideSeconds;
@@ -124,9 +126,10 @@ public sealed class BridgeLift : Behaviour
 
     private IEnumerator<Wait> FixController(CharacterController controller, float ride)
     {
-        bool isPlayer = controller.Entity.GetBehaviour<CharacterStagePasser>()?.isPlayer ?? false;
+        bool isPlayer = IsPlayer(controller);
         var character = controller.Entity;
         yield return Wait.Seconds(ride);
+        if (IsElevator) Host.Sound.PlayAt(SoundCues.LiftArrive, Entity.Position, isPlayer);
         OnActivationChange?.Invoke(stageIndex, false, _group);
         if (isPlayer) yield return Wait.Seconds(PlayerReleaseDelay);
         if (!character.Exists || !controller.Exists || !IsElevator) yield break;
@@ -134,4 +137,7 @@ public sealed class BridgeLift : Behaviour
         character.SetParent(null, keepWorldPose: true);
         character.LocalScale = Vec3.One;
     }
+
+    private static bool IsPlayer(CharacterController controller) =>
+        controller.Entity.GetBehaviour<CharacterStagePasser>()?.isPlayer ?? false;
 }

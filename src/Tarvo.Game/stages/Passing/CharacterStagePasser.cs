@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
@@ -57,6 +58,7 @@ public sealed partial class CharacterStagePasser : Behaviour
         // Only the end of a ride on a lift of this colour, on this character's own stage, moves it up.
         if (active || group is null || !ReferenceEquals(group, Atlas) || stageIndex != StageIndex) return;
         StageIndex = stageIndex + 1;
+        Host.Sound.PlayAt(SoundCues.StagePassed, Entity.Position, isPlayer);
         RaiseStageChange(Entity, group, StageIndex);
         if (isPlayer) RaisePlayerStageChange(StageIndex);
     }
