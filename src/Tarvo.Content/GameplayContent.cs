@@ -20,7 +20,10 @@ public static class GameplayContent
 
         BrickTemplates.Register(host, layers);
         CharacterTemplates.Register(host, layers);
+        BridgeTemplates.Register(host, layers);
+        EffectTemplates.Register(host);
         SandboxStageTemplate.Register(host, layers);
+        SandboxArenaTemplate.Register(host);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }
 }

@@ -2,6 +2,7 @@ using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors;
 using Tarvo.Platform;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
 
@@ -38,10 +39,15 @@ public sealed partial class BridgeConsumer
     {
         float duration = FlightDuration(distance);
         var piece = collectibleTransform;
+        // A thrown piece is still flying: from here on the flight alone moves it.
+        if (piece.GetBehaviour<RigidBody>() is { } body) body.IsKinematic = true;
         piece.SetParent(Entity, keepWorldPose: true);
         var start = piece.LocalPosition;
         var startRotation = piece.LocalRotation;
-        var children = new List<Entity>(piece.Children);
+        // The parts are the children that follow the path graph; a trail or other dressing stays on the piece.
+        var children = new List<Entity>(piece.ChildCount);
+        foreach (var child in piece.Children)
+            if (child.GetBehaviour<AStarUpdater>() is not null) children.Add(child);
 
         float time = 0f;
         while (time <= duration)
