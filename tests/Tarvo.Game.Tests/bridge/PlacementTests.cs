@@ -109,7 +109,7 @@ public sealed class PlacementTests : IDisposable
         Assert.Equal(pulses + 1, _f.Host.Haptics.Count(HapticPulse.Medium));
         _f.Host.Step(12);
         Assert.Equal(pulses + 2, _f.Host.Haptics.Count(HapticPulse.Medium));
-        Assert.Equal(4, bridge.GridData._grid.Select(c => c.elementVisual).Distinct().Count());
+        Assert.Equal(4, bridge.GridData._grid.Take(4).Select(c => c.elementVisual).OfType<Platform.Scenes.Entity>().Distinct().Count());
         Assert.NotNull(player);
     }
 
