@@ -41,11 +41,16 @@ public static class BridgeTemplates
         host.Content.Register(ContentKeys.Bridge, CreateBridge(ghost, layers));
     }
 
-    public static Template CreateGhost(GameplayLayers layers) => Template.Create("Ghost Block", root =>
+    public static Template CreateGhost(GameplayLayers layers)
     {
+        // Shared by every block of every bridge.
         var right = new Material(Shader.LitSeeThrough, "Ghost Right") { Color = RightColor };
         var wrong = new Material(Shader.LitSeeThrough, "Ghost Wrong") { Color = WrongColor };
-        root.Layer = layers.Brick;
+        return Template.Create("Ghost Block", root => BuildGhost(root, layers, right, wrong));
+    }
+
+    private static void BuildGhost(Entity root, GameplayLayers layers, Material right, Material wrong)
+    {        root.Layer = layers.Brick;
         var collider = root.AddBehaviour(new BoxCollider { Size = new Vec3(GridData.CellSize) });
         collider.Enabled = false;
         var updater = root.AddBehaviour(new AStarUpdater { _boxCollider = collider, targetLayerOnPlace = layers.Ground });
@@ -53,13 +58,17 @@ public static class BridgeTemplates
         visual.LocalScale = new Vec3(GhostPreviewScale);
         var renderer = visual.AddBehaviour(new MeshRenderer { Mesh = CellMesh, SharedMaterial = right });
         root.AddBehaviour(new GhostElement { updater = updater, renderer = renderer, collider = collider, materials = [right, wrong] });
-    });
+    }
 
-    public static Template CreateBridge(Template ghost, GameplayLayers layers) => Template.Create("Bridge", root =>
+    public static Template CreateBridge(Template ghost, GameplayLayers layers)
     {
         var rail = new Material(Shader.Lit, "Bridge Rail") { Color = RailColor };
         var landing = new Material(Shader.Lit, "Bridge Landing") { Color = LandingColor };
+        return Template.Create("Bridge", root => BuildBridge(root, ghost, layers, rail, landing));
+    }
 
+    private static void BuildBridge(Entity root, Template ghost, GameplayLayers layers, Material rail, Material landing)
+    {
         root.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, VolumeHeight * 0.5f, 0f), Size = new Vec3(1f, VolumeHeight, 1f) });
 
         // Rails: the pivot of each is its near outer corner, so the sizing puts them just outside the grid.
@@ -108,5 +117,5 @@ public static class BridgeTemplates
             // Keeps its height over the first part of the flight, then drops onto the cells.
             placementHeightCurve = new Curve([new CurveKey(0f, 0f), new CurveKey(0.45f, 0.12f, 0.5f, 0.5f), new CurveKey(1f, 1f, 2.2f, 0f)]),
         });
-    });
+    }
 }
