@@ -4,6 +4,7 @@ using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Platform;
 using Tarvo.Platform.Input;
+using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
 
@@ -192,6 +193,27 @@ public sealed class BridgeConsumerTests : IDisposable
         Assert.Single(bridge.GridData._grid, c => c.isFull);
         Assert.Same(_f.Colour(0), piece.GetBehaviour<BrickColorChanger>()!.AtlasMaterialSO);
         Assert.Null(bridge.Collector);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(8, false)]
+    public void The_player_and_its_piece_turn_see_through_while_they_hide_the_target_cell(int fullRows, bool seeThrough)
+    {
+        // The camera looks down from behind and above, as the level's camera rig does.
+        var camera = _f.Host.CreateEntity("Camera");
+        camera.Tag = Platform.Rendering.Camera.MainCameraTag;
+        camera.SetPositionAndRotation(new Vec3(0f, 9.5f, -6.7f), MathX.Euler(52f, 0f, 0f));
+        camera.AddBehaviour(new Platform.Rendering.Camera { FieldOfView = 50f });
+        var bridge = _f.Bridge(new Vec3(0f, -0.316f, 1.5f), 3, 10);
+        for (int y = 0; y < fullRows; y++) bridge.Fill((0, y), (1, y), (2, y));
+        var player = Carrying(true, new Vec3(0f, 0f, 0.5f));
+        _f.Host.Step(2);
+        var colour = _f.Colour(0);
+        var body = player.GetBehaviour<CharacterAtlasPicker>()!.BodyRenderer!;
+        var part = player.Collectible!.Entity.GetBehaviourInChildren<Renderer>()!;
+        Assert.Same(seeThrough ? colour.normal.atlasMaterialT : colour.normal.atlasMaterial, body.SharedMaterial);
+        Assert.Same(seeThrough ? colour.light.atlasMaterialT : colour.light.atlasMaterial, part.SharedMaterial);
     }
 
     [Fact]
