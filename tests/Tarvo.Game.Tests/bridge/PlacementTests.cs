@@ -113,6 +113,26 @@ public sealed class PlacementTests : IDisposable
         Assert.NotNull(player);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Parts_land_on_the_far_face_of_their_cells_and_each_is_found_in_its_own_cell(int filledRows)
+    {
+        // A vertical line of four on a 3 x 12 bridge, every row behind it full: it takes rows k .. k + 3 of one column.
+        var bridge = _f.Bridge(new Vec3(0f, -0.316f, 4f), 3, 12);
+        for (int y = 0; y < filledRows; y++) bridge.Fill((0, y), (1, y), (2, y));
+        bridge.Fill((0, filledRows), (2, filledRows));
+        Place(bridge, "Straight4", new Vec3(0f, 0.316f, 2f));
+        _f.Host.Step(70);
+        var landed = bridge.GridData._grid.Where(c => c.elementVisual is not null).ToArray();
+        Assert.Equal(4, landed.Length);
+        Assert.All(landed, c => Assert.Equal(1, c.coordinates.X));
+        Assert.Equal(Enumerable.Range(filledRows, 4), landed.Select(c => c.coordinates.Y));
+        Assert.All(landed, c => Assert.Equal(bridge.Entity.Position.Z + (c.coordinates.Y + 0.5f) * GridData.CellSize, c.elementVisual!.Position.Z, 3));
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void Rows_that_are_not_complete_keep_their_parts_raised_without_bursts()
     {
