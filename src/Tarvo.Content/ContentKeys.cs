@@ -12,6 +12,16 @@ public static class ContentKeys
     /// <summary>The spawners and other gameplay services that live in the persistent scene.</summary>
     public static readonly AssetKey GameplayServices = "Services/Gameplay";
 
+    /// <summary>The arenas, in the order levels cycle through them.</summary>
+    public static readonly AssetKey SandboxArena = "Arenas/Sandbox";
+
+    public static readonly AssetKey Bridge = "Bridges/Bridge";
+    public static readonly AssetKey GhostBlock = "Bridges/Ghost";
+
+    /// <summary>The particle effects and their data (kind numbers).</summary>
+    public static readonly AssetKey RowBurst = "Effects/RowBurst", ImpactBurst = "Effects/ImpactBurst";
+    public static readonly AssetKey RowBurstData = "Particles/RowBurst", ImpactBurstData = "Particles/ImpactBurst";
+
     /// <summary>The stage the sandbox level is built on.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";
 

@@ -34,7 +34,10 @@ public static class GameplayContent
         host.Content.Register(ContentKeys.BridgeLift, LiftTemplates.BridgeLift);
         host.Content.Register(ContentKeys.EndLift, LiftTemplates.EndLift);
         host.Content.Register(ContentKeys.FogVeil, FogVeilTemplate.Template);
+        BridgeTemplates.Register(host, layers);
+        EffectTemplates.Register(host);
         SandboxStageTemplate.Register(host, layers);
+        SandboxArenaTemplate.Register(host);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }
 }

@@ -22,6 +22,8 @@ internal static class ColorChecks
         Assert.True(matches, $"{what}: {Show(actual)} (hue {h:0}, saturation {sat:0.00}) is not the hue {he:0} of {expected.ToHex()}");
     }
 
+    internal static bool HueClose(Color actual, Platform.Rgba expected) => SameHue(actual, expected).Matches;
+
     internal static void AssertNotHue(Color actual, Platform.Rgba expected, string what) =>
         Assert.False(SameHue(actual, expected).Matches, $"{what}: {Show(actual)} still has the hue of {expected.ToHex()}");
 

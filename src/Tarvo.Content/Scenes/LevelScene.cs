@@ -8,9 +8,9 @@ using Tarvo.UI;
 namespace Tarvo.Content.Scenes;
 
 /// <summary>
-/// The level scene, the same for every level: the light, the camera rig, the level's screens and
-/// the stage the characters play on. It is loaded beside the persistent scene and unloaded
-/// before the next level.
+/// The level scene, the same for every level: the light, the camera rig and the level's screens;
+/// the arena spawner builds the level's arena into it once it has loaded. It is loaded beside the
+/// persistent scene and unloaded before the next level.
 /// </summary>
 public static class LevelScene
 {
@@ -36,9 +36,6 @@ public static class LevelScene
         DebugTools.AddLightSwapper(scene, sun);
 
         scene.Instantiate(CameraRigTemplate.Create(Sky));
-
-        if (host.Content.TryGetTemplate(ContentKeys.SandboxStage, out var stage)) scene.Instantiate(stage);
-        else host.Log.Error($"The level scene has no stage: no template under '{ContentKeys.SandboxStage}'.");
 
         scene.Instantiate(JoystickCanvasTemplate.Create(static root => root.AddBehaviour<JoystickAssigner>()));
         scene.Instantiate(StartScreenTemplate.Template);

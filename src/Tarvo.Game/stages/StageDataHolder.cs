@@ -15,5 +15,11 @@ public sealed class StageDataHolder : Behaviour
     /// <summary>The authored asset until creation, then this stage's own copy.</summary>
     public StageData StageData { get; private set; }
 
-    protected override void OnCreate() => StageData = StageData.Clone<StageData>();
+    protected override void OnCreate()
+    {
+        StageData = StageData.Clone<StageData>();
+        StageData.Init(Host.Random);
+    }
+
+    protected override void OnDestroy() => StageData.Dispose();
 }

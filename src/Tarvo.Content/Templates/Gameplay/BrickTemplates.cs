@@ -89,8 +89,10 @@ public static class BrickTemplates
                 var cell = root.CreateChild($"Cell {i}");
                 cell.Layer = layers.Brick;
                 cell.LocalPosition = centre;
-                cell.AddBehaviour(new BoxCollider { Size = new Vec3(c) });
+                var box = cell.AddBehaviour(new BoxCollider { Size = new Vec3(c) });
                 cell.AddBehaviour(new MeshRenderer { Mesh = CellMesh, SharedMaterial = material });
+                // Placed into a bridge a part is floor to walk on; loose or carried it is walked through.
+                cell.AddBehaviour(new AStarUpdater { _boxCollider = box, targetLayerOnPlace = layers.Ground, targetLayerOnCollect = layers.Brick, targetLayerOnDrop = layers.Brick });
             }
             var bounds = Box3.FromMinMax(min, max);
             root.AddBehaviour(new BoxCollider

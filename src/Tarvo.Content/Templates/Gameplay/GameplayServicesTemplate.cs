@@ -1,10 +1,14 @@
+using Tarvo.CollectibleConsumers;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
 
 namespace Tarvo.Content.Templates.Gameplay;
 
-/// <summary>The spawners the persistent scene keeps for the whole game: brick pieces and characters.</summary>
+/// <summary>
+/// The spawners the persistent scene keeps for the whole game: the arena, its stages and bridges,
+/// the brick pieces, the characters and the particle pools.
+/// </summary>
 public static class GameplayServicesTemplate
 {
     /// <summary>The kinds of piece and their weights; the small, easy kinds come a little more often.</summary>
@@ -16,6 +20,15 @@ public static class GameplayServicesTemplate
 
     public static readonly Template Template = Template.Create("Gameplay Services", root =>
     {
+        root.CreateChild("Arena Spawner").AddBehaviour(new ArenaSpawner { toSpawn = [ContentKeys.SandboxArena] });
+        root.CreateChild("Stage Spawner").AddBehaviour(new StageSpawner
+        {
+            toSpawn = [new StageSpawner.StageSpawnData { arenaIndex = 0, stagesOnArena = [ContentKeys.SandboxStage] }],
+            defaultData = GridData.Create("Default Grid", 5, 12),
+        });
+        root.CreateChild("Bridge Spawner").AddBehaviour(new BridgeSpawner { toSpawn = ContentKeys.Bridge });
+        root.CreateChild("Row Burst Pool").AddBehaviour(new ParticleSpawner { particleData = ContentKeys.RowBurstData, poolCount = 10 });
+        root.CreateChild("Impact Burst Pool").AddBehaviour(new ParticleSpawner { particleData = ContentKeys.ImpactBurstData, poolCount = 10 });
         var blocks = root.CreateChild("Block Spawner");
         blocks.AddBehaviour(new BlockSpawner
         {

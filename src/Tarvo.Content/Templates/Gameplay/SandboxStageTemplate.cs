@@ -10,10 +10,11 @@ using Tarvo.Stages;
 namespace Tarvo.Content.Templates.Gameplay;
 
 /// <summary>
-/// The sandbox: one stage floor of 12 by 16 units with a low rim on three sides and an open far
-/// edge, two crates, a ramp up to a deck with the end lift at its far end behind a fog veil, a
-/// death zone under everything, the stage's data and a position loader ("Sandbox_0") with the
-/// brick spots and the five character spots.
+/// The sandbox: one stage floor of 19 by 16 units with a low rim on three sides and an open far
+/// edge, where five bridges of different sizes leave over the open gap, two crates, a ramp up to a
+/// deck with the end lift at its far end behind a fog veil, a death zone under everything, the
+/// stage's data and a position loader ("Sandbox_0") with the bridge spots, the brick spots and the
+/// five character spots.
 /// </summary>
 public static class SandboxStageTemplate
 {
@@ -27,8 +28,8 @@ public static class SandboxStageTemplate
     /// <summary>How high the rim stands above the floor, world units.</summary>
     public const float RimHeight = 0.8f;
 
-    /// <summary>The floor's top is at y = 0; it spans x in [-6, 6] and z in [-4, 12].</summary>
-    public static readonly Box3 FloorTop = new(new Vec3(0f, 0f, 4f), new Vec3(12f, 0f, 16f));
+    /// <summary>The floor's top is at y = 0; it spans x in [-9.5, 9.5] and z in [-4, 12].</summary>
+    public static readonly Box3 FloorTop = new(new Vec3(0f, 0f, 4f), new Vec3(19f, 0f, 16f));
 
     private static readonly Rgba FloorColor = Rgba.FromHex("#E4D8C0");
     private static readonly Rgba RimColor = Rgba.FromHex("#B7A78A");
@@ -53,14 +54,14 @@ public static class SandboxStageTemplate
         var crate = new Material(Shader.Lit, "Sandbox Crate") { Color = CrateColor };
         var deck = new Material(Shader.Lit, "Sandbox Deck") { Color = DeckColor };
 
-        var ground = Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(12f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
+        var ground = Block(root, "Floor", new Vec3(0f, -0.25f, 4f), new Vec3(19f, 0.5f, 16f), Quat.Identity, floor, layers.Ground);
         // Everything here is walked on or bumped into, so the ground swapper has no set dressing to hide.
         DebugTools.AddGroundSwapper(root, ground.GetBehaviour<MeshRenderer>()!);
         // The rim stands higher than a character can climb (its step offset plus the round of its capsule).
         float rimTop = RimHeight, rimMiddle = (rimTop - 0.5f) * 0.5f, rimSize = rimTop + 0.5f;
-        Block(root, "Rim Left", new Vec3(-6.15f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
-        Block(root, "Rim Right", new Vec3(6.15f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
-        Block(root, "Rim Back", new Vec3(0f, rimMiddle, -4.15f), new Vec3(12.6f, rimSize, 0.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Left", new Vec3(-9.65f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Right", new Vec3(9.65f, rimMiddle, 3.85f), new Vec3(0.3f, rimSize, 16.3f), Quat.Identity, rim, layers.Ground);
+        Block(root, "Rim Back", new Vec3(0f, rimMiddle, -4.15f), new Vec3(19.6f, rimSize, 0.3f), Quat.Identity, rim, layers.Ground);
 
         Block(root, "Crate A", new Vec3(-3f, 0.3f, 2f), new Vec3(1.2f, 0.6f, 1.2f), Quat.Identity, crate, layers.Ground);
         Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
@@ -84,13 +85,18 @@ public static class SandboxStageTemplate
         FogVeilTemplate.Build(fog);
 
         // Under everything, so whatever goes over the open edge (or a rim) falls into it.
-        DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(40f, 2f, 44f));
+        DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(48f, 2f, 52f));
 
         root.AddBehaviour(new StageDataHolder(data));
         root.AddBehaviour(new PositionDataLoader
         {
             dataName = DataName,
-            dataToLoad = [new PositionData { positionDataType = PositionDataType.Block }, new PositionData { positionDataType = PositionDataType.Character }],
+            dataToLoad =
+            [
+                new PositionData { positionDataType = PositionDataType.Bridge },
+                new PositionData { positionDataType = PositionDataType.Block },
+                new PositionData { positionDataType = PositionDataType.Character },
+            ],
         });
     });
 

@@ -1,3 +1,4 @@
+using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
@@ -103,11 +104,19 @@ public partial class BrickCollectibleBase : CollectibleBase
 
     /// <summary>
     /// The bridge step of a thrown piece's contact: a bridge of <see cref="_lastAtlasGroup"/> tries to
-    /// place the piece where it touched, repaints it on success and ends the throw either way
-    /// (setting <see cref="_isAutoPlaced"/> and <see cref="_isThrowed"/>). Implemented with the
-    /// bridge consumer; until then no contact is a bridge and a throw keeps its state.
+    /// place the piece where it touched, repaints it on success and ends the throw either way. A
+    /// piece with no last colour (blown out of a character, or dropped in by the spawner) belongs to
+    /// nobody and never places itself, not even on a bridge that has no owner yet.
     /// </summary>
-    partial void OfferToBridge(Collider other);
+    private void OfferToBridge(Collider other)
+    {
+        if (_lastAtlasGroup is null) return;
+        var bridge = other.Entity.GetBehaviour<BridgeConsumer>();
+        if (bridge is null || bridge.Atlas != _lastAtlasGroup) return;
+        _isAutoPlaced = bridge.TryConsume(this);
+        if (_isAutoPlaced) GetBehaviour<BrickColorChanger>()?.SetMaterial(bridge.Atlas, lastOwnerIsPlayer);
+        _isThrowed = false;
+    }
 
     /// <summary>Seconds a lost piece's replacement waits: 1 s on the first stage, none elsewhere.</summary>
     private float ReplacementDelay => stageIndex == 0 ? 1f : 0f;

@@ -1,6 +1,6 @@
+using Tarvo.Collectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
-using Tarvo.Platform.Scenes;
 
 namespace Tarvo.CollectibleConsumers.Bridge;
 
@@ -8,7 +8,7 @@ namespace Tarvo.CollectibleConsumers.Bridge;
 /// The behaviour on a bridge that accepts brick pieces into the bridge's grid. This file holds
 /// its notifications, which the stages, lifts and opponents listen to.
 /// </summary>
-public sealed partial class BridgeConsumer : Behaviour
+public sealed partial class BridgeConsumer : ConsumerBase<CharacterBrickCollector, CollectibleBase>
 {
     /// <summary>A placed piece has left this bridge's grid full: (bridge, the collector standing in it or null, owner colour).</summary>
     public static event Action<BridgeConsumer, CharacterBrickCollector?, AtlasGroup?>? OnBecomeFull;

@@ -75,6 +75,22 @@ public sealed partial class GridData : DataAsset
         throw new InvalidOperationException($"No cell of grid '{Name}' ({xCount} x {zCount}) contains the grid-local point {pos}.");
     }
 
+    /// <summary>Like <see cref="GetElementByInsideBounds"/>, but false instead of throwing when no cell contains the point.</summary>
+    public bool TryGetElementByInsideBounds(Vec3 pos, out GridElement element)
+    {
+        for (int i = 0; i < _grid.Length; i++)
+        {
+            if (!_grid[i].GetBounds().Contains(pos)) continue;
+            element = _grid[i];
+            return true;
+        }
+        element = default;
+        return false;
+    }
+
+    /// <summary>Marks the cell's settle as started.</summary>
+    public void SetPlaced(int index) => _grid[index].MarkPlaced();
+
     /// <summary>Marks full every cell the shape covers from <paramref name="element"/>; they must all lie inside the grid.</summary>
     public void SetFull(GridElement element, BrickGridData brickGridData)
     {

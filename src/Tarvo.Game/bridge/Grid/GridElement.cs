@@ -1,4 +1,7 @@
+using Tarvo.Colors;
 using Tarvo.Platform;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.CollectibleConsumers;
@@ -37,6 +40,37 @@ public struct GridElement
 
     /// <summary>Sets the visual of this copy only.</summary>
     public void SetVisual(Entity? ts) => elementVisual = ts;
+
+    internal void MarkPlaced() => IsPlaced = true;
+
+    /// <summary>
+    /// The settle of this cell's visual: after <paramref name="delay"/> seconds (0 waits for the next
+    /// frame) it sinks from its height to 0 over <see cref="PlaceTime"/> and then shows
+    /// <paramref name="placementAtlas"/>. A cell without a visual ends at once. Run it as a routine of
+    /// the bridge; the grid marks the cell placed (<see cref="GridData.SetPlaced"/>).
+    /// </summary>
+    public readonly IEnumerator<Wait> PlaceVisual(AtlasMaterialSO placementAtlas, float delay)
+    {
+        var visual = elementVisual;
+        if (visual is null || !visual.Exists) yield break;
+        yield return Wait.Seconds(delay);
+        if (!visual.Exists) yield break;
+        var time = visual.Host.Time;
+        float elapsed = 0f;
+        var start = visual.LocalPosition;
+        while (elapsed <= placeTime)
+        {
+            if (!visual.Exists) yield break;
+            float k = Math.Clamp(elapsed / placeTime, 0f, 1f);
+            visual.LocalPosition = new Vec3(start.X, start.Y * (1f - k), start.Z);
+            elapsed += time.DeltaTime;
+            yield return Wait.Frame;
+        }
+        if (!visual.Exists) yield break;
+        visual.LocalPosition = new Vec3(start.X, 0f, start.Z);
+        var renderer = visual.GetBehaviour<Renderer>();
+        if (renderer is not null) renderer.SharedMaterial = placementAtlas.atlasMaterial;
+    }
 
     /// <summary>A copy of <paramref name="element"/> marked full.</summary>
     public static GridElement GetFullVersion(GridElement element)

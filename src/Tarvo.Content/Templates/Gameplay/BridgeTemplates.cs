@@ -1,0 +1,121 @@
+using Tarvo.CollectibleConsumers;
+using Tarvo.CollectibleConsumers.Bridge;
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Platform;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Content.Templates.Gameplay;
+
+/// <summary>
+/// The bridge template, sized at run time to its grid, and the ghost block template. A bridge's
+/// entity stands at the middle of its grid's entry edge, one half cell below the floor it leaves
+/// from, so that settled parts lie flush with that floor; the grid itself is open until pieces
+/// fill it. Around it: the consume volume (on the root), the rails, the entry gate, the exit gate
+/// with its trigger, the elevator landing and the far point opponents walk to.
+/// </summary>
+public static class BridgeTemplates
+{
+    /// <summary>How far below the floor the bridge's entity stands: a settled part's top is then the floor's height.</summary>
+    public const float SurfaceDrop = GridData.CellSize * 0.5f;
+
+    /// <summary>Height of the consume volume and of the gate walls, world units.</summary>
+    public const float VolumeHeight = 3f, GateHeight = 2.2f, GateDepth = 0.2f;
+
+    /// <summary>The preview size of a ghost block, as a fraction of a cell.</summary>
+    public const float GhostPreviewScale = 0.86f;
+
+    private static readonly Rgba RailColor = Rgba.FromHex("#8C8C8C");
+    private static readonly Rgba LandingColor = Rgba.FromHex("#A9B4BE");
+    private static readonly Rgba RightColor = new(0.55f, 1f, 0.6f, 0.5f);
+    private static readonly Rgba WrongColor = new(1f, 0.3f, 0.28f, 0.5f);
+
+    private static readonly Mesh CellMesh = Mesh.Composed("Ghost Cell", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize))]);
+
+    public static void Register(GameHost host, GameplayLayers layers)
+    {
+        var ghost = CreateGhost(layers);
+        host.Content.Register(ContentKeys.GhostBlock, ghost);
+        host.Content.Register(ContentKeys.Bridge, CreateBridge(ghost, layers));
+    }
+
+    public static Template CreateGhost(GameplayLayers layers)
+    {
+        // Shared by every block of every bridge.
+        var right = new Material(Shader.LitSeeThrough, "Ghost Right") { Color = RightColor };
+        var wrong = new Material(Shader.LitSeeThrough, "Ghost Wrong") { Color = WrongColor };
+        return Template.Create("Ghost Block", root => BuildGhost(root, layers, right, wrong));
+    }
+
+    private static void BuildGhost(Entity root, GameplayLayers layers, Material right, Material wrong)
+    {        root.Layer = layers.Brick;
+        var collider = root.AddBehaviour(new BoxCollider { Size = new Vec3(GridData.CellSize) });
+        collider.Enabled = false;
+        var updater = root.AddBehaviour(new AStarUpdater { _boxCollider = collider, targetLayerOnPlace = layers.Ground });
+        var visual = root.CreateChild("Visual");
+        visual.LocalScale = new Vec3(GhostPreviewScale);
+        var renderer = visual.AddBehaviour(new MeshRenderer { Mesh = CellMesh, SharedMaterial = right });
+        root.AddBehaviour(new GhostElement { updater = updater, renderer = renderer, collider = collider, materials = [right, wrong] });
+    }
+
+    public static Template CreateBridge(Template ghost, GameplayLayers layers)
+    {
+        var rail = new Material(Shader.Lit, "Bridge Rail") { Color = RailColor };
+        var landing = new Material(Shader.Lit, "Bridge Landing") { Color = LandingColor };
+        return Template.Create("Bridge", root => BuildBridge(root, ghost, layers, rail, landing));
+    }
+
+    private static void BuildBridge(Entity root, Template ghost, GameplayLayers layers, Material rail, Material landing)
+    {
+        root.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, VolumeHeight * 0.5f, 0f), Size = new Vec3(1f, VolumeHeight, 1f) });
+
+        // Rails: the pivot of each is its near outer corner, so the sizing puts them just outside the grid.
+        var borders = new Renderer[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var pivot = root.CreateChild(i == 0 ? "Rail Left" : "Rail Right");
+            pivot.Layer = layers.Ground;
+            var body = pivot.CreateChild("Rail");
+            body.Layer = layers.Ground;
+            body.LocalPosition = new Vec3(0.5f, 0.5f, 0.5f);
+            body.AddBehaviour(new BoxCollider());
+            borders[i] = body.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = rail });
+        }
+
+        var enter = root.CreateChild("Entry Gate");
+        enter.Layer = layers.Ground;
+        var enterWall = enter.AddBehaviour(new BoxCollider { Center = new Vec3(0f, SurfaceDrop + GateHeight * 0.5f, -GateDepth * 0.5f), Size = new Vec3(1f, GateHeight, GateDepth) });
+        enter.AddBehaviour(new BridgeEnterPermitter { collider = enterWall });
+
+        var exit = root.CreateChild("Exit Gate");
+        exit.Layer = layers.Ground;
+        var exitWall = exit.AddBehaviour(new BoxCollider { Center = new Vec3(0f, SurfaceDrop + GateHeight * 0.5f, GateDepth * 0.5f), Size = new Vec3(1f, GateHeight, GateDepth) });
+        var exitTriggerEntity = exit.CreateChild("Exit Trigger");
+        var exitTrigger = exitTriggerEntity.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, SurfaceDrop + 1f, -0.5f), Size = new Vec3(1f, 2f, 1.2f) });
+        exit.AddBehaviour(new BridgeExitPermitter { c = exitWall, exitTrigger = exitTrigger });
+
+        // The landing beyond the exit; its lift comes with the stage's elevator.
+        var elevator = root.CreateChild("Elevator");
+        var deck = elevator.CreateChild("Landing");
+        deck.Layer = layers.Ground;
+        deck.LocalPosition = new Vec3(0f, -GridData.CellSize - 0.15f + SurfaceDrop, 1.2f);
+        deck.LocalScale = new Vec3(2.6f, 0.3f, 2.4f);
+        deck.AddBehaviour(new BoxCollider());
+        deck.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = landing });
+        var far = elevator.CreateChild("Max Point");
+        far.LocalPosition = new Vec3(0f, -GridData.CellSize + SurfaceDrop, 1.2f);
+
+        root.AddBehaviour(new BridgeSizeSetter { borders = borders, elevator = elevator, enterPermitter = enterWall, exitPermitter = exitWall });
+        root.AddBehaviour(new BridgeGhostShower { ghostTemplate = ghost });
+        root.AddBehaviour(new BridgeConsumer
+        {
+            maxDistance = 17f,
+            maxPoint = far,
+            placementXZCurve = Curve.EaseInOut(0f, 0f, 1f, 1f),
+            // Keeps its height over the first part of the flight, then drops onto the cells.
+            placementHeightCurve = new Curve([new CurveKey(0f, 0f), new CurveKey(0.45f, 0.12f, 0.5f, 0.5f), new CurveKey(1f, 1f, 2.2f, 0f)]),
+        });
+    }
+}

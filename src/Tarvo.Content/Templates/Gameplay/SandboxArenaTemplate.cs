@@ -1,0 +1,42 @@
+using Tarvo.Platform;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Scenes;
+using Tarvo.Positions.DataHolders;
+using Utility;
+
+namespace Tarvo.Content.Templates.Gameplay;
+
+/// <summary>
+/// The sandbox arena (arena 0): its stage position list ("0_Arena"), from which the stage spawner
+/// builds the sandbox stage, and the level's path graph over the whole arena, scanned when the
+/// level starts.
+/// </summary>
+public static class SandboxArenaTemplate
+{
+    public const string DataName = "0_Arena";
+
+    /// <summary>The path graph: the stage floor and its bridges with room above, world units.</summary>
+    public static GridGraphSettings GraphSettings() => new()
+    {
+        center = new Vec3(0f, 1f, 9f),
+        size = new Vec3(21f, 6f, 30f),
+        nodeSize = 0.5f,
+        maxLayers = 2,
+        maxClimb = 0.35f,
+        walkableLayers = [Core.LayerNames.Ground],
+        obstacleLayers = [],
+    };
+
+    public static void Register(GameHost host) => host.Content.Register(ContentKeys.SandboxArena, Template.Create("Sandbox Arena", root =>
+    {
+        root.AddBehaviour(new PositionDataLoader
+        {
+            dataName = DataName,
+            dataToLoad = [new PositionData { positionDataType = PositionDataType.Stage }],
+        });
+        var graph = root.CreateChild("Path Graph");
+        graph.AddBehaviour(new PathGraphHolder { Settings = GraphSettings() });
+        graph.AddBehaviour(new AStarScanner());
+    }));
+}

@@ -1,0 +1,40 @@
+using Tarvo.Colors.AtlasPickers;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.CollectibleConsumers.Bridge;
+
+/// <summary>
+/// The entry gate of a bridge: a solid wall that lets through only the characters of the bridge's
+/// colour, decided at a character's first contact. Before the bridge has a colour it lets nobody in.
+/// </summary>
+public sealed class BridgeEnterPermitter : Behaviour
+{
+    /// <summary>The gate's solid collider.</summary>
+    public Collider? collider;
+
+    private AtlasGroup? _atlasGroup;
+    private AtlasPickerBase? _picker;
+
+    protected override void OnCreate()
+    {
+        _picker = GetBehaviourInParent<AtlasPickerBase>();
+        if (_picker is null) return;
+        _picker.OnAtlasPick += SetAtlas;
+        _atlasGroup = _picker.Atlas;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_picker is not null) _picker.OnAtlasPick -= SetAtlas;
+    }
+
+    private void SetAtlas(AtlasGroup group) => _atlasGroup = group;
+
+    /// <summary>The character of <paramref name="atlasGroup"/> with collider <paramref name="c"/> touched the gate: through only for the bridge's colour.</summary>
+    public void SetColliderStatus(AtlasGroup? atlasGroup, Collider c)
+    {
+        if (collider is null) return;
+        Host.Physics.IgnoreCollision(collider, c, atlasGroup is not null && atlasGroup == _atlasGroup);
+    }
+}

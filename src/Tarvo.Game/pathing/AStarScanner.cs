@@ -1,0 +1,31 @@
+using Tarvo.GameLoop;
+using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Scenes;
+
+namespace Utility;
+
+/// <summary>Scans the level's path graph in full when the level starts.</summary>
+public sealed class AStarScanner : Behaviour
+{
+    /// <summary>The level's path graph; the graph on this entity or its descendants when not set.</summary>
+    public PathGraphHolder? _pathService;
+
+    protected override void OnCreate()
+    {
+        _pathService ??= GetBehaviourInChildren<PathGraphHolder>();
+        LevelStartEventChannel.OnLevelStart += Scan;
+    }
+
+    protected override void OnDestroy() => LevelStartEventChannel.OnLevelStart -= Scan;
+
+    /// <summary>Asks for a full scan of the graph.</summary>
+    public void Scan()
+    {
+        if (_pathService is null || !_pathService.Exists)
+        {
+            Host.Log.Error($"{Entity.Name}: the path graph scanner has no path graph to scan.");
+            return;
+        }
+        _pathService.Scan();
+    }
+}
