@@ -10,6 +10,16 @@ public static class TarvoContent
     /// <summary>The first scene the program loads.</summary>
     public static readonly AssetKey BootScene = ContentKeys.BootScene;
 
+    /// <summary>
+    /// The scenes a player may start by name, each with the scene that boots it: the level comes
+    /// up through the boot scene, which first loads the services it is built by.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, AssetKey> StartScenes = new Dictionary<string, AssetKey>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["level"] = ContentKeys.BootScene,
+        ["demo"] = DemoScene.Key,
+    };
+
     /// <summary>Registers the content with a host and applies what it authors for the host's systems.</summary>
     public static void Register(GameHost host)
     {

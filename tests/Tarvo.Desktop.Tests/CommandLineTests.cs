@@ -1,7 +1,11 @@
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Content;
 using Tarvo.Desktop.Cli;
+using Tarvo.Platform.UI;
 
 namespace Tarvo.Desktop.Tests;
 
+[Collection(GameCollection.Name)]
 public class CommandLineTests
 {
     [Theory]
@@ -73,5 +77,23 @@ public class CommandLineTests
         var r = TarvoProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "demo", "--frames", "2", "--data-dir", dir);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("tarvo: no window can be opened", r.Error);
+    }
+
+    [Fact]
+    public void Every_scene_the_command_line_offers_boots_into_something_playable()
+    {
+        Assert.False(DesktopApp.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
+        var offered = problem[(problem.IndexOf("the scenes are: ", StringComparison.Ordinal) + 16)..].Split(", ");
+        Assert.Equal(["demo", "level"], offered);
+        foreach (var name in offered)
+        {
+            Assert.True(DesktopApp.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
+            using var host = ContentHosts.Boot(key);
+            host.Step(120);
+            var elements = host.UI.CollectElements();
+            Assert.True(elements.Any(e => e is Button or VirtualJoystick), $"'{name}' offers nothing to tap or steer");
+            if (name == "level")
+                Assert.Contains(host.Scenes.ActiveScene.RootEntities, e => e.GetBehaviour<CharacterBrickCollector>() is { IsPlayer: true });
+        }
     }
 }
