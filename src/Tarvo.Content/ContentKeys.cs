@@ -12,6 +12,9 @@ public static class ContentKeys
     /// <summary>The spawners and other gameplay services that live in the persistent scene.</summary>
     public static readonly AssetKey GameplayServices = "Services/Gameplay";
 
+    /// <summary>The pause panel the program shows over any scene.</summary>
+    public static readonly AssetKey PausePanel = "UI/Pause Panel";
+
     /// <summary>The stage the sandbox level is built on.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";
 

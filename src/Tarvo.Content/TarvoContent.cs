@@ -28,6 +28,7 @@ public static class TarvoContent
         host.Content.Register(ContentKeys.BootScene, Scenes.BootScene.Definition);
         host.Content.Register(ContentKeys.PersistentScene, Scenes.PersistentScene.Definition);
         host.Content.Register(ContentKeys.LevelScene, Scenes.LevelScene.Definition);
+        host.Content.Register(ContentKeys.PausePanel, Templates.UI.PausePanelTemplate.Template);
         DemoScene.Register(host.Content);
         GameplayContent.Register(host);
     }

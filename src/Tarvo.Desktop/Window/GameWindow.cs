@@ -6,6 +6,7 @@ using Tarvo.Desktop.Interface;
 using Tarvo.Desktop.Rendering;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Loop;
 using Tarvo.Platform.Rendering;
 
 namespace Tarvo.Desktop.Window;
@@ -54,23 +55,33 @@ internal static class GameWindow
         var stats = new FrameStats();
         bool showStats = options.ShowStats;
         var frameRate = new FrameRateSetter(options.Uncapped);
+        using var devices = new InputBridge();
 
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.Boot(scene);
+        var pause = new PauseControl(host);
 
+        // Scripts run on the frames' own clock, which goes on while the game is paused.
+        float scriptTime = 0f;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (long frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !host.QuitRequested; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            if (script is not null) script.Apply(host.Input, host.Screen, host.Time.Time);
-            else InputBridge.Poll(host.Input, host.Screen.Height);
+            if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
+            else
+            {
+                pause.Focus(Raylib.IsWindowFocused());
+                devices.Poll(host.Input, host.Screen.Width, host.Screen.Height, focusMatters: pause.HadFocus);
+            }
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 
             float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
             double t0 = clock.Elapsed.TotalMilliseconds;
             host.Step(dt);
+            scriptTime += Math.Min(dt, GameTime.MaxDeltaTime);
+            pause.AfterFrame();
             double t1 = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
