@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Raylib_cs;
-using Tarvo.Content.Templates.UI;
+using Tarvo.Content.Scenes;
 using static Tarvo.Desktop.Tests.ColorChecks;
 
 namespace Tarvo.Desktop.Tests;
@@ -86,5 +86,34 @@ public class PlayInWindowTests
         var store = Path.Combine(dir, "store.json");
         if (File.Exists(store)) JsonDocument.Parse(File.ReadAllText(store)).Dispose();
         Assert.Empty(Directory.GetFiles(dir, "store.json.*"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_level_starts_standing_in_a_sea_that_fades_into_the_haze_not_in_a_flat_colour(int width, int height)
+    {
+        var dir = TarvoProcess.TempDir();
+        var file = Path.Combine(dir, "start.png");
+        var run = TarvoProcess.Run("--frames", "60", "--fixed-step", "--seed", "3", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", file, "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var shot = Screenshot.Load(file);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        // Below the stage (the bottom corners) lies the sea, not the camera's flat background.
+        foreach (var x in new[] { 2, width - 3 })
+        {
+            var c = shot.AtScreenPoint(x, 2);
+            AssertHue(c, LevelScene.Sea, "the sea below the stage");
+            int d = Math.Abs(c.R - (int)(LevelScene.Sky.R * 255)) + Math.Abs(c.G - (int)(LevelScene.Sky.G * 255)) + Math.Abs(c.B - (int)(LevelScene.Sky.B * 255));
+            Assert.True(d > 40, $"the bottom corner {Show(c)} is the flat background {LevelScene.Sky.ToHex()}");
+        }
+        // Farther off, up the screen, the sea takes on the haze: lighter than near the stage's foot.
+        if (width > height)
+        {
+            var near = shot.AtScreenPoint(width - 3, 2);
+            var far = shot.AtScreenPoint(width - 3, height - 3);
+            Assert.True(Brightness(far) > Brightness(near) + 8, $"no haze toward the horizon: near {Show(near)}, far {Show(far)}");
+        }
     }
 }
