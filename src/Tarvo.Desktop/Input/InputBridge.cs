@@ -22,17 +22,18 @@ internal sealed class InputBridge : IDisposable
     private readonly List<bool> _buttonEvents = new();
     private X11ButtonListener? _buttons;
     private bool _buttonHeard, _buttonDown;
+    private int _unheardClicks;
 
     public InputBridge() => _buttons = X11ButtonListener.TryOpen();
 
     /// <summary>Whether presses of the left button come from the X server's event stream.</summary>
     public bool HearsEveryClick => _buttons is not null;
 
-    public void Poll(InputState input, int screenWidth, int screenHeight, bool focusMatters)
+    public void Poll(InputState input, int screenWidth, int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
         var point = new Vec2(mouse.X, screenHeight - mouse.Y);
-        if (_buttons is not null) PollButtonEvents(input, point, screenWidth, screenHeight, focusMatters);
+        if (_buttons is not null) PollButtonEvents(input, point, screenWidth, screenHeight);
         else PollButtonState(input, point, screenHeight);
 
         Array.Clear(_pressedSincePoll);
@@ -58,23 +59,26 @@ internal sealed class InputBridge : IDisposable
         input.SetGamepad(pad, stick, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
     }
 
-    private void PollButtonEvents(InputState input, Vec2 point, int width, int height, bool focusMatters)
+    private void PollButtonEvents(InputState input, Vec2 point, int width, int height)
     {
         _buttonEvents.Clear();
         _buttons!.Drain(_buttonEvents);
         if (_buttonEvents.Count > 0) _buttonHeard = true;
-        else if (!_buttonHeard && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (!_buttonHeard && (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
-            // raylib saw a click the listener did not: it hears nothing here, so trust raylib.
-            _buttons.Dispose();
-            _buttons = null;
+            // raylib sees a press the listener has never heard: take raylib's word for it, and
+            // after a second such click stop listening (the display sends no raw events here).
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && ++_unheardClicks >= 2)
+            {
+                _buttons.Dispose();
+                _buttons = null;
+            }
             PollButtonState(input, point, height);
             return;
         }
-        // The raw events are the whole display's: only a press on the window, while it has the
-        // focus (where the display reports focus at all), is the window's.
-        bool onWindow = Raylib.IsCursorOnScreen() && point.X >= 0f && point.X < width && point.Y > 0f && point.Y <= height
-            && (!focusMatters || Raylib.IsWindowFocused());
+        // The raw events are the whole display's: only a press with the pointer over the window
+        // (not over another window in front of it) is the window's.
+        bool onWindow = Raylib.IsCursorOnScreen() && point.X >= 0f && point.X < width && point.Y > 0f && point.Y <= height;
         foreach (bool press in _buttonEvents)
         {
             if (press && onWindow && !_buttonDown)

@@ -73,7 +73,7 @@ internal static class GameWindow
             else
             {
                 pause.Focus(Raylib.IsWindowFocused());
-                devices.Poll(host.Input, host.Screen.Width, host.Screen.Height, focusMatters: pause.HadFocus);
+                devices.Poll(host.Input, host.Screen.Width, host.Screen.Height);
             }
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 

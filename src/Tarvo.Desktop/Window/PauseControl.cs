@@ -30,9 +30,6 @@ internal sealed class PauseControl
         _panel = root.GetBehaviour<PausePanel>();
     }
 
-    /// <summary>The window has had the focus at some time, so losing it means something.</summary>
-    public bool HadFocus { get; private set; }
-
     public bool IsPaused => _panel?.IsShown ?? false;
 
     /// <summary>Reads the frame just stepped: Esc toggles the pause.</summary>
@@ -46,7 +43,6 @@ internal sealed class PauseControl
     {
         bool lost = _focused && !focused;
         _focused = focused;
-        if (focused) HadFocus = true;
         if (!lost) return;
         _host.Input.ReleaseAll();
         if (_panel is { IsShown: false }) _panel.Show();
