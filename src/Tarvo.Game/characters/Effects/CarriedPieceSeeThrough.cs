@@ -2,14 +2,16 @@ using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Platform;
 using Tarvo.Platform.Rendering;
+using Camera = Tarvo.Platform.Rendering.Camera;
 using Tarvo.Platform.Scenes;
 
 namespace Effects;
 
 /// <summary>
 /// Keeps a character in sight behind the piece it carries: after every frame, when the carried
-/// piece stands between the main camera and a third or more of the character's parts, the piece is drawn
-/// see-through; once it no longer does, solid again. On the character's root.
+/// piece stands between the main camera and the character, covering a good part of its outline on
+/// the screen, the piece is drawn see-through; once it no longer does, solid again. On the
+/// character's root.
 /// </summary>
 public sealed class CarriedPieceSeeThrough : Behaviour
 {
@@ -17,6 +19,9 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     private MeshRenderer[] _body = [];
     private BrickColorChanger? _shown;
     private MeshRenderer[] _cells = [];
+
+    /// <summary>The share of the character's outline on the screen that a piece in front of it must cover to be drawn see-through.</summary>
+    public const float HidingCover = 0.3f;
 
     protected override void OnCreate()
     {
@@ -45,47 +50,46 @@ public sealed class CarriedPieceSeeThrough : Behaviour
         _shown = null;
     }
 
-    /// <summary>Whether the piece's boxes lie on the camera's lines of sight to a third or more of the body's parts.</summary>
+    /// <summary>
+    /// Whether the piece stands nearer the camera than the character and covers at least
+    /// <see cref="HidingCover"/> of the character's outline on the screen.
+    /// </summary>
     private bool Hides()
     {
         var camera = Host.Rendering.MainCamera;
-        if (camera is null || _body.Length == 0) return false;
-        var eye = camera.Entity.Position;
-        int hidden = 0, parts = 0;
-        foreach (var part in _body)
-        {
-            if (!part.IsActiveAndEnabled) continue;
-            parts++;
-            var target = part.Bounds.Center;
-            foreach (var cell in _cells)
-            {
-                if (!SegmentHits(eye, target, cell.Bounds)) continue;
-                hidden++;
-                break;
-            }
-        }
-        return parts > 0 && hidden * 3 >= parts;
+        if (camera is null || _body.Length == 0 || _cells.Length == 0) return false;
+        if (!TryOutline(camera, _body, out var body, out float bodyDepth)) return false;
+        if (!TryOutline(camera, _cells, out var piece, out float pieceDepth) || pieceDepth >= bodyDepth) return false;
+        float w = MathF.Min(body.Max.X, piece.Max.X) - MathF.Max(body.Min.X, piece.Min.X);
+        float h = MathF.Min(body.Max.Y, piece.Max.Y) - MathF.Max(body.Min.Y, piece.Min.Y);
+        float area = (body.Max.X - body.Min.X) * (body.Max.Y - body.Min.Y);
+        return w > 0f && h > 0f && area > 0f && w * h >= HidingCover * area;
     }
 
-    /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
-    private static bool SegmentHits(Vec3 a, Vec3 b, Box3 box)
+    /// <summary>The screen rectangle (x, y in pixels; z unused) around the renderers' boxes, and the depth of their centre.</summary>
+    private static bool TryOutline(Camera camera, MeshRenderer[] renderers, out Box3 outline, out float depth)
     {
-        var d = b - a;
-        float enter = 0f, exit = 1f;
-        for (int axis = 0; axis < 3; axis++)
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        var all = new Box3();
+        bool any = false;
+        foreach (var r in renderers)
         {
-            float start = a[axis], delta = d[axis], min = box.Min[axis], max = box.Max[axis];
-            if (MathF.Abs(delta) < 1e-9f)
+            if (!r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            all = any ? all.Encapsulate(b) : b;
+            any = true;
+            for (int i = 0; i < 8; i++)
             {
-                if (start < min || start > max) return false;
-                continue;
+                var corner = new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var p = camera.WorldToScreenPoint(corner);
+                if (p.Z <= 0f) continue;
+                min = Vec3.Min(min, p with { Z = 0f });
+                max = Vec3.Max(max, p with { Z = 0f });
             }
-            float t0 = (min - start) / delta, t1 = (max - start) / delta;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-            if (enter > exit) return false;
         }
-        return true;
+        outline = Box3.FromMinMax(min, max);
+        depth = any ? camera.WorldToScreenPoint(all.Center).Z : 0f;
+        return any && max.X > min.X && max.Y > min.Y;
     }
 }
