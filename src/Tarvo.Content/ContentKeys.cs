@@ -21,6 +21,8 @@ public static class ContentKeys
     /// <summary>The particle effects and their data (kind numbers).</summary>
     public static readonly AssetKey RowBurst = "Effects/RowBurst", ImpactBurst = "Effects/ImpactBurst";
     public static readonly AssetKey RowBurstData = "Particles/RowBurst", ImpactBurstData = "Particles/ImpactBurst";
+    /// <summary>The pause panel the program shows over any scene.</summary>
+    public static readonly AssetKey PausePanel = "UI/Pause Panel";
 
     /// <summary>The stage the sandbox level is built on.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";

@@ -46,11 +46,17 @@ public static class DesktopApp
             return FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
         }
         host.ConsoleLog?.Release(write: true);
-        if (!TryFindScene(host.Content, options.Scene, out var scene, out var problem))
+        if (!TryFindScene(TarvoContent.StartScenes, options.Scene, out var scene, out var problem))
         {
             error.WriteLine($"tarvo: {problem}");
             return ExitCodes.Usage;
         }
+        if (!host.Content.TryGetScene(scene, out _))
+        {
+            error.WriteLine($"tarvo: the scene '{options.Scene}' is not built into this program");
+            return ExitCodes.Failure;
+        }
+        host.Log.Info($"Starting from the scene '{scene}'.");
         host.Screen.Resize(options.Width, options.Height);
         if (options.ExportSoundsDirectory is not null) return SoundExport.Run(host.Sound, options.ExportSoundsDirectory, output, error);
         if (options.Mute) host.Sound.SetMuted(true, remember: false);
@@ -110,26 +116,25 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// The scene to boot: the game's boot scene when none is named, else the registered scene whose
-    /// key or last part of the key matches the name, ignoring case and dashes ("demo" finds "Scenes/Demo").
+    /// The scene to boot: the game's boot scene when none is named, else the scene that starts the
+    /// named one (<see cref="TarvoContent.StartScenes"/>), ignoring case and dashes.
     /// </summary>
-    public static bool TryFindScene(ContentRegistry content, string? name, out AssetKey key, out string problem)
+    public static bool TryFindScene(IReadOnlyDictionary<string, AssetKey> startScenes, string? name, out AssetKey key, out string problem)
     {
         problem = "";
         key = TarvoContent.BootScene;
         if (name is null) return true;
         static string Norm(string s) => s.Replace("-", "").Replace("_", "").ToLowerInvariant();
-        static string LastPart(AssetKey k) => k.Path[(k.Path.LastIndexOf('/') + 1)..];
         var wanted = Norm(name);
-        foreach (var k in content.SceneKeys)
+        foreach (var (startName, startKey) in startScenes)
         {
-            if (Norm(k.Path) == wanted || Norm(LastPart(k)) == wanted)
+            if (Norm(startName) == wanted)
             {
-                key = k;
+                key = startKey;
                 return true;
             }
         }
-        var known = content.SceneKeys.Select(k => LastPart(k).ToLowerInvariant()).OrderBy(s => s, StringComparer.Ordinal);
+        var known = startScenes.Keys.Select(k => k.ToLowerInvariant()).OrderBy(s => s, StringComparer.Ordinal);
         problem = $"there is no scene '{name}'; the scenes are: {string.Join(", ", known)}";
         return false;
     }

@@ -1,7 +1,11 @@
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Content;
 using Tarvo.Desktop.Cli;
+using Tarvo.Platform.UI;
 
 namespace Tarvo.Desktop.Tests;
 
+[Collection(GameCollection.Name)]
 public class CommandLineTests
 {
     [Theory]
@@ -107,5 +111,23 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         var line = Assert.Single(r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("content OK", line);
+    }
+
+    [Fact]
+    public void Every_scene_the_command_line_offers_boots_into_something_playable()
+    {
+        Assert.False(DesktopApp.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
+        var offered = problem[(problem.IndexOf("the scenes are: ", StringComparison.Ordinal) + 16)..].Split(", ");
+        Assert.Equal(["demo", "demo500", "level"], offered);
+        foreach (var name in offered)
+        {
+            Assert.True(DesktopApp.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
+            using var host = ContentHosts.Boot(key);
+            host.Step(120);
+            var elements = host.UI.CollectElements();
+            Assert.True(elements.Any(e => e is Button or VirtualJoystick), $"'{name}' offers nothing to tap or steer");
+            if (name == "level")
+                Assert.Contains(host.Scenes.ActiveScene.RootEntities, e => e.GetBehaviour<CharacterBrickCollector>() is { IsPlayer: true });
+        }
     }
 }

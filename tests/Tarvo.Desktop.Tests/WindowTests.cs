@@ -12,6 +12,7 @@ namespace Tarvo.Desktop.Tests;
 /// The real window under a display: the demo scene is run for a few frames, saved as a PNG, and
 /// the picture is checked where the platform's own projection and layout say things are.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class WindowTests
 {
     private const int Frames = 30;

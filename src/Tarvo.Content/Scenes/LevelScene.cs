@@ -15,6 +15,10 @@ namespace Tarvo.Content.Scenes;
 public static class LevelScene
 {
     public static readonly Rgba Sky = Rgba.FromHex("#9FD3F0");
+    public static readonly Rgba SkyTop = Rgba.FromHex("#4F9FDB"), Sea = Rgba.FromHex("#3E8FBF");
+
+    /// <summary>The sea's surface, world units: well below the stage and its death zone.</summary>
+    public const float SeaHeight = -7f;
 
     public const string StartScreenName = "Start Screen", EndScreenName = "End Screen", JoystickCanvasName = "Joystick Canvas", CameraRigName = "Camera Rig";
 
@@ -29,6 +33,11 @@ public static class LevelScene
         settings.FogColor = Sky;
         settings.FogStart = 22f;
         settings.FogEnd = 60f;
+        // The stages stand in a sea that fades into the sky's haze far away.
+        settings.Horizon.Enabled = true;
+        settings.Horizon.SkyTopColor = SkyTop;
+        settings.Horizon.GroundColor = Sea;
+        settings.Horizon.GroundHeight = SeaHeight;
 
         var sun = scene.CreateEntity("Sun");
         sun.Rotation = MathX.Euler(55f, 30f, 0f);

@@ -18,7 +18,7 @@ namespace Tarvo.Content.Scenes;
 public static class PersistentScene
 {
     /// <summary>The playable colours, in their authored order (the holder shuffles them per level).</summary>
-    public static readonly string[] PlayableColors = ["Blue", "Orange", "Green", "Purple", "Yellow"];
+    public static readonly string[] PlayableColors = ["Blue", "Orange", "Green", "Pink", "Yellow"];
 
     public const string NeutralColor = "Neutral";
 

@@ -15,7 +15,7 @@ public static class CommandLine
           --data-dir DIR       where the log and the saved progress go
           --headless           run without a window (fixed time steps, nothing drawn)
           --input-script FILE  play timed input from FILE instead of the devices
-          --scene NAME         boot a registered scene (for example: demo)
+          --scene NAME         start from a named scene: level (the default) or demo
           --fixed-step         step each frame by 1/60 s whatever the time it took
           --uncapped           draw as fast as possible (for measuring)
           --timing             print frame-time figures at the end

@@ -83,40 +83,24 @@ internal sealed partial class SceneRenderer
         }
     }
 
+    private readonly TrailRibbon _ribbon = new();
+
     private void EmitTrails(RenderWorld world, in CameraView view, float now)
     {
         foreach (var trail in world.Trails)
         {
-            int n = trail.PointCount;
-            if (n == 0 || trail.Lifetime <= 0f) continue;
-            // From the entity (newest) back to the oldest point.
-            Vec3 prev = trail.Entity.Position;
-            float prevU = 0f;
-            for (int i = n - 1; i >= 0; i--)
+            int n = _ribbon.Build(trail, view.Eye, now);
+            var left = _ribbon.Left;
+            var right = _ribbon.Right;
+            var colors = _ribbon.Colors;
+            for (int k = 0; k + 1 < n; k++)
             {
-                var point = trail.GetPoint(i);
-                float u = Math.Clamp((now - point.Time) / trail.Lifetime, 0f, 1f);
-                if (Vec3.DistanceSquared(prev, point.Position) < 1e-8f) { prevU = MathF.Max(prevU, u); continue; }
-                EmitRibbonSegment(trail, prev, prevU, point.Position, u, view);
-                prev = point.Position;
-                prevU = u;
+                uint ca = ColorPack.Pack(colors[k]), cb = ColorPack.Pack(colors[k + 1]);
+                var span = _batch.Reserve(6);
+                Put(ref span[0], left[k], ca); Put(ref span[1], right[k], ca); Put(ref span[2], right[k + 1], cb);
+                Put(ref span[3], left[k], ca); Put(ref span[4], right[k + 1], cb); Put(ref span[5], left[k + 1], cb);
             }
         }
-    }
-
-    private void EmitRibbonSegment(Trail trail, Vec3 a, float ua, Vec3 b, float ub, in CameraView view)
-    {
-        var along = b - a;
-        var side = Vec3.Cross(along, view.Eye - (a + b) * 0.5f);
-        if (side.LengthSquared() < 1e-12f) return;
-        side = Vec3.Normalize(side);
-        var sa = side * (MathX.Lerp(trail.StartWidth, trail.EndWidth, ua) * 0.5f);
-        var sb = side * (MathX.Lerp(trail.StartWidth, trail.EndWidth, ub) * 0.5f);
-        uint ca = ColorPack.Pack(trail.ColorGradient.Evaluate(ua));
-        uint cb = ColorPack.Pack(trail.ColorGradient.Evaluate(ub));
-        var span = _batch.Reserve(6);
-        Put(ref span[0], a - sa, ca); Put(ref span[1], a + sa, ca); Put(ref span[2], b + sb, cb);
-        Put(ref span[3], a - sa, ca); Put(ref span[4], b + sb, cb); Put(ref span[5], b - sb, cb);
 
         static void Put(ref Vertex v, Vec3 p, uint color)
         {

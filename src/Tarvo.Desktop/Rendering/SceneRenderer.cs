@@ -8,7 +8,8 @@ namespace Tarvo.Desktop.Rendering;
 
 /// <summary>
 /// Draws a host's world through its main camera, in four batched passes: opaque renderers
-/// (nearest first, so hidden surfaces cost little), blob shadows, see-through renderers
+/// (nearest first, so hidden surfaces cost little; then the horizon's ground plane, over the
+/// horizon's sky), blob shadows, see-through renderers
 /// (farthest first), then particles and trails. Everything is written into one streamed vertex
 /// batch in world space, so a scene of hundreds of boxes takes a handful of draw calls.
 /// Renderers outside the view are skipped.
@@ -44,6 +45,8 @@ internal sealed partial class SceneRenderer : IDisposable
         Sort(host.Rendering, view);
 
         var settings = host.RenderSettings;
+        var horizon = settings.Horizon;
+        if (horizon.Enabled) HorizonPainter.DrawSky(horizon, settings.FogColor, view, host.Screen.Width, host.Screen.Height);
         var sun = host.Rendering.Sun;
         var sunDir = sun is null ? Vec3.Normalize(new Vec3(0.35f, -1f, 0.55f)) : Vec3.Normalize(sun.Direction);
         var sunColor = sun is null ? new Rgba(1f, 0.96f, 0.9f) : sun.Color * sun.Intensity;
@@ -61,6 +64,8 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < _opaqueCount; i++) EmitRenderer((MeshRenderer)host.Rendering.Renderers[_opaque[i].Index]);
+        // The ground plane lies behind everything: last, so what covers it costs nothing more.
+        if (horizon.Enabled) EmitPrimitive(HorizonPainter.Plane, HorizonPainter.GroundTransform(horizon, view.Eye), Shading.Lit(horizon.GroundColor with { A = 1f }));
         _batch.Flush();
 
         // 2-4. Blended: no depth writes, so they never hide one another.

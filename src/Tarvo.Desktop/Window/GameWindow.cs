@@ -7,6 +7,7 @@ using Tarvo.Desktop.Interface;
 using Tarvo.Desktop.Rendering;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Loop;
 using Tarvo.Platform.Rendering;
 
 namespace Tarvo.Desktop.Window;
@@ -66,20 +67,28 @@ internal static class GameWindow
         var stats = new FrameStats();
         bool showStats = options.ShowStats;
         var frameRate = new FrameRateSetter(options.Uncapped);
+        using var devices = new InputBridge();
 
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.Boot(scene);
+        var pause = new PauseControl(host);
 
         using var stop = new StopRequest();
         bool drawn = false;
+        // Scripts run on the frames' own clock, which goes on while the game is paused.
+        float scriptTime = 0f;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested; frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            if (script is not null) script.Apply(host.Input, host.Screen, host.Time.Time);
-            else InputBridge.Poll(host.Input, host.Screen.Height);
+            if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
+            else
+            {
+                pause.Focus(Raylib.IsWindowFocused());
+                devices.Poll(host.Input, host.Screen.Width, host.Screen.Height);
+            }
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 
             float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
@@ -87,6 +96,8 @@ internal static class GameWindow
             host.Step(dt);
             SoundKeys.Apply(host);
             sound.Update();
+            scriptTime += Math.Min(dt, GameTime.MaxDeltaTime);
+            pause.AfterFrame();
             double t1 = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();

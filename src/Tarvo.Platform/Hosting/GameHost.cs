@@ -123,6 +123,17 @@ public sealed class GameHost : IDisposable
     internal RoutineRunner Routines { get; }
     internal DelayScheduler Delays { get; }
 
+    /// <summary>
+    /// Game time stands still: frames take input and route it to the interface, and nothing else
+    /// runs (no physics, behaviours, routines or delays) until the pause is lifted.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The player asked to leave the program; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Steps a system (the physics world) at the start of every frame.</summary>
     public void AddFixedStepSystem(IFixedStepSystem system) => Loop.AddFixedStepSystem(system);
 

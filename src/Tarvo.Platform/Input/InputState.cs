@@ -4,8 +4,9 @@ namespace Tarvo.Platform.Input;
 /// What the input devices did, frame by frame. Devices (the window, an input script, a test)
 /// report what they see with the Set and Type methods at any time; the frame loop takes it over
 /// at the start of the next frame, and for that whole frame the queries below answer for it.
-/// Presses and releases are edges: a key released once is seen released in exactly one frame,
-/// even when it went down and up between two frames.
+/// Presses and releases are edges, and none is lost: a key released once is seen released in
+/// exactly one frame, and a press and release that both come between two frames (a quick click
+/// or key tap) are a tap: down in the next frame, up in the one after.
 /// <para>The primary touch is the pointer (mouse button or first finger). The keyboard and a
 /// gamepad stand in for it: Space and the gamepad's A button release it too, and WASD, the
 /// arrow keys and the left stick give <see cref="StickAxis"/>, which the virtual joystick follows
@@ -21,8 +22,10 @@ public sealed class InputState
     private readonly bool[] _pendingDown = new bool[KeyCount];
     private readonly bool[] _pendingUp = new bool[KeyCount];
     private readonly bool[] _pendingRepeat = new bool[KeyCount];
+    // Released before any frame saw the press: the release waits for the frame after.
+    private readonly bool[] _releaseNextFrame = new bool[KeyCount];
     private Vec2 _pendingPointer;
-    private bool _pendingPointerHeld, _pendingPointerDown, _pendingPointerUp;
+    private bool _pendingPointerHeld, _pendingPointerDown, _pendingPointerUp, _pointerReleaseNextFrame;
     private Vec2 _pendingStick;
     private bool _pendingPadConnected, _pendingPadA, _pendingPadAUp;
     private readonly System.Text.StringBuilder _pendingText = new();
@@ -46,6 +49,12 @@ public sealed class InputState
 
     /// <summary>The release of the primary touch in this frame: the pointer lifted, Space released, or the gamepad's A released.</summary>
     public bool PrimaryTouchReleased { get; private set; }
+
+    /// <summary>
+    /// A key or button that answers the screen in front was released in this frame: Space, Enter
+    /// or the gamepad's A. The interface clicks the topmost default button with it.
+    /// </summary>
+    public bool SubmitReleased { get; private set; }
 
     /// <summary>The keyboard's and gamepad's direction this frame: x right, y up, length at most 1.</summary>
     public Vec2 StickAxis { get; private set; }
@@ -71,17 +80,41 @@ public sealed class InputState
     public void SetPointer(Vec2 position, bool pressed)
     {
         _pendingPointer = position;
-        if (pressed && !_pendingPointerHeld) _pendingPointerDown = true;
-        if (!pressed && _pendingPointerHeld) _pendingPointerUp = true;
-        _pendingPointerHeld = pressed;
+        if (pressed)
+        {
+            if (!_pendingPointerHeld) _pendingPointerDown = true;
+            _pendingPointerHeld = true;
+            _pointerReleaseNextFrame = false;
+        }
+        else if (_pendingPointerHeld)
+        {
+            if (_pendingPointerDown) _pointerReleaseNextFrame = true;
+            else
+            {
+                _pendingPointerUp = true;
+                _pendingPointerHeld = false;
+            }
+        }
     }
 
     public void SetKey(Key key, bool held)
     {
         int k = (int)key;
-        if (held && !_pendingHeld[k]) _pendingDown[k] = true;
-        if (!held && _pendingHeld[k]) _pendingUp[k] = true;
-        _pendingHeld[k] = held;
+        if (held)
+        {
+            if (!_pendingHeld[k]) _pendingDown[k] = true;
+            _pendingHeld[k] = true;
+            _releaseNextFrame[k] = false;
+        }
+        else if (_pendingHeld[k])
+        {
+            if (_pendingDown[k]) _releaseNextFrame[k] = true;
+            else
+            {
+                _pendingUp[k] = true;
+                _pendingHeld[k] = false;
+            }
+        }
     }
 
     /// <summary>A held key repeats (the system's auto-repeat).</summary>
@@ -123,15 +156,26 @@ public sealed class InputState
             _up[k] = _pendingUp[k];
             _repeat[k] = _pendingRepeat[k];
             _pendingDown[k] = _pendingUp[k] = _pendingRepeat[k] = false;
+            if (_releaseNextFrame[k])
+            {
+                _releaseNextFrame[k] = _pendingHeld[k] = false;
+                _pendingUp[k] = true;
+            }
         }
         PointerPosition = _pendingPointer;
         PointerHeld = _pendingPointerHeld;
         PointerPressed = _pendingPointerDown;
         PointerReleased = _pendingPointerUp;
         _pendingPointerDown = _pendingPointerUp = false;
+        if (_pointerReleaseNextFrame)
+        {
+            _pointerReleaseNextFrame = _pendingPointerHeld = false;
+            _pendingPointerUp = true;
+        }
 
         GamepadConnected = _pendingPadConnected;
         PrimaryTouchReleased = PointerReleased || GetKeyUp(Key.Space) || _pendingPadAUp;
+        SubmitReleased = GetKeyUp(Key.Space) || GetKeyUp(Key.Enter) || _pendingPadAUp;
         _pendingPadAUp = false;
 
         StickAxis = ComputeStick();

@@ -14,7 +14,9 @@ namespace Tarvo.Platform.Loop;
 /// <item><c>OnAfterFrame</c> of every enabled behaviour;</item>
 /// <item>deferred destroys.</item>
 /// </list>
-/// Behaviours enabled during a frame join from the next frame on.
+/// Behaviours enabled during a frame join from the next frame on. While the host is paused a frame
+/// only takes the input over and routes it to the interface (so a pause panel answers), then runs
+/// the deferred destroys: game time, physics, behaviours, routines and delays stand still.
 /// </summary>
 internal sealed class FrameLoop
 {
@@ -60,17 +62,17 @@ internal sealed class FrameLoop
     public void Step(float rawDelta)
     {
         var time = _host.Time;
+        if (_host.Paused)
+        {
+            _host.Input.BeginFrame();
+            RouteInput();
+            _host.Destroyer.Flush();
+            return;
+        }
         time.Advance(rawDelta);
         int frame = time.FrameCount;
         _host.Input.BeginFrame();
-        try
-        {
-            _host.UI.BeginFrame();
-        }
-        catch (Exception ex)
-        {
-            _host.Log.Exception(ex, "Routing the input to the interface failed");
-        }
+        RouteInput();
 
         // 2. Physics.
         for (int i = 0; i < _fixedStep.Count; i++)
@@ -128,6 +130,18 @@ internal sealed class FrameLoop
         _host.Destroyer.Flush();
         _frame.Compact();
         _afterFrame.Compact();
+    }
+
+    private void RouteInput()
+    {
+        try
+        {
+            _host.UI.BeginFrame();
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Exception(ex, "Routing the input to the interface failed");
+        }
     }
 
     private void RunFirstFrames()

@@ -132,6 +132,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
     }
 
+    /// <summary>
+    /// Starts <paramref name="collider"/>'s trigger overlaps afresh, for a collider that begins a
+    /// new life where it stands (a carried piece let go inside someone): its overlaps end now, and
+    /// those that still hold after the next step begin again. Both are reported after that step,
+    /// the exits first, so every listener sees an exit before the new enter.
+    /// </summary>
+    public void RestartTriggerOverlaps(Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (!collider.InWorld) return;
+        EndTriggerOverlaps(collider);
+        collider.TriggerDirty = true;
+    }
+
     /// <summary>A collider left the world: its overlaps end, reported after the next step.</summary>
     private void EndTriggerOverlaps(Collider c)
     {

@@ -21,6 +21,9 @@ public sealed class RenderSettings
 
     public float FogEnd { get; set; } = 70f;
 
+    /// <summary>The sky gradient and the distant ground plane, when enabled.</summary>
+    public Horizon Horizon { get; } = new();
+
     /// <summary>Fog amount 0..1 at a distance from the camera (world units).</summary>
     public float FogAt(float distance) => !FogEnabled || FogEnd <= FogStart ? 0f : Math.Clamp((distance - FogStart) / (FogEnd - FogStart), 0f, 1f);
 }

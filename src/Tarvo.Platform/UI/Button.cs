@@ -12,6 +12,12 @@ public sealed class Button : UIElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// The screen's default target: Space, Enter and the gamepad's A click it as a tap does,
+    /// when it is the topmost default button shown.
+    /// </summary>
+    public bool IsDefault { get; set; }
+
     public Rgba Color { get; set; } = new(1f, 1f, 1f, 0.9f);
 
     /// <summary>Corner radius in canvas units.</summary>

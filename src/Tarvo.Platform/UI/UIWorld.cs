@@ -10,12 +10,14 @@ namespace Tarvo.Platform.UI;
 /// routing of the pointer. As each frame begins (after the input is taken over) a press goes to
 /// the topmost element under it that stops presses: a <see cref="Button"/> is pressed and clicks
 /// when the press ends on it, a <see cref="VirtualJoystick"/> takes hold and follows the drag,
-/// a <see cref="Panel"/> swallows it. Immediate-mode widgets lie over every canvas.
+/// a <see cref="Panel"/> swallows it. Space, Enter and the gamepad's A tap the topmost default
+/// button (<see cref="Button.IsDefault"/>). Immediate-mode widgets lie over every canvas.
 /// </summary>
 public sealed class UIWorld
 {
     private readonly InputState _input;
     private readonly Log _log;
+    private readonly Screen _screen;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIElement> _elements = new();
     private int _canvasOrder;
@@ -26,6 +28,7 @@ public sealed class UIWorld
     {
         _input = input;
         _log = log;
+        _screen = screen;
         Gui = new ImmediateGui(input, screen);
     }
 
@@ -102,11 +105,32 @@ public sealed class UIWorld
             }
         }
 
+        // The keys that answer a screen tap its topmost default button, unless typing goes to a widget.
+        if (_input.SubmitReleased && !Gui.HasKeyboardFocus && TopmostDefault() is { } submit) Click(submit);
+
         // Keyboard and gamepad drive every joystick that no pointer holds, unless typing goes to a widget.
         var stickAxis = Gui.HasKeyboardFocus ? Vec2.Zero : _input.StickAxis;
         foreach (var e in CollectElements())
             if (e is VirtualJoystick j) j.Follow(stickAxis);
     }
+
+    /// <summary>
+    /// The topmost default button that can be tapped, or null; a screen that covers the whole
+    /// screen and stops taps (a pause panel's veil) hides the default buttons under it.
+    /// </summary>
+    public Button? TopmostDefault()
+    {
+        var elements = CollectElements();
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e is Button { IsDefault: true, Interactable: true } b) return b;
+            if (e is Panel { BlocksTaps: true } && CoversScreen(e.ScreenRect)) return null;
+        }
+        return null;
+    }
+
+    private bool CoversScreen(ScreenRect r) => r.X <= 0.5f && r.Y <= 0.5f && r.Right >= _screen.Width - 0.5f && r.Top >= _screen.Height - 0.5f;
 
     /// <summary>The topmost element under a screen point that stops presses, or null.</summary>
     public UIElement? HitTest(Vec2 screenPoint)

@@ -141,4 +141,22 @@ public sealed class KnockOverTests : IDisposable
         Assert.Same(target.Holder.Entity, carried.Entity.Parent);
         Assert.Equal(target.Holder.pos, carried.Entity.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_piece_thrown_from_inside_another_characters_body_knocks_it_over_unless_it_stands_in_its_own_bridge_area(bool sheltered)
+    {
+        var (thrower, piece) = Thrower();
+        // Pressed against the thrower's front: the carried piece lies inside the victim's body.
+        var victim = _f.Character(player: false, new Vec3(0f, 0f, 0.9f), yawDegrees: 180f, colour: 1);
+        if (sheltered) victim.InvokeConsumerCollideEvent(isEnter: true, boundedToCharacter: true);
+        _f.Host.Step(30);
+        Assert.Same(piece, thrower.Collectible);
+        thrower.Throw();
+        _f.Host.Step(20);
+        Assert.Equal(!sheltered, Interactor(victim).IsActive);
+        Assert.False(Interactor(thrower).IsActive);
+        if (!sheltered) Assert.Null(piece.ForceAdder.LastCollector); // its one victim is spent
+    }
 }

@@ -85,7 +85,7 @@ public sealed class ThrowTests : IDisposable
         // It lies on the floor ahead, at rest on one of its faces.
         var p = piece.Entity.Position;
         Assert.InRange(p.Z, 2.5f, 9f);
-        Assert.InRange(p.Y, 0.29f, 0.34f);
+        Assert.InRange(p.Y, 0.30f, 0.33f);
         var e = piece.Entity;
         Assert.True(MathF.Max(MathF.Abs(e.Up.Y), MathF.Max(MathF.Abs(e.Right.Y), MathF.Abs(e.Forward.Y))) > 0.99f, $"resting on an edge: {e.EulerAngles}");
 
@@ -139,5 +139,22 @@ public sealed class ThrowTests : IDisposable
         _f.Host.Step(1);
         _f.Host.Input.SetPointer(new Vec2(50f, 50f), false);
         _f.Host.Step(1);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(0.9f)]
+    [InlineData(3f)]
+    public void A_dropped_piece_freezes_at_the_height_it_rests_at_not_sunk_into_the_floor(float dropHeight)
+    {
+        var piece = _f.Piece(new Vec3(0f, dropHeight, 0f));
+        var body = piece.Entity.GetBehaviour<RigidBody>()!;
+        piece.ForceAdder.Throw(null, Vec3.Zero, 0f, enableKinematic: true);
+        Assert.True(_f.Host.StepUntil(() => body.IsKinematic, maxFrames: 300));
+        // Flush on the floor is 0.316; physics lets a landed body rest a centimetre deep at most.
+        float frozen = piece.Entity.Position.Y;
+        Assert.InRange(frozen, 0.30f, 0.33f);
+        _f.Host.Step(30);
+        Assert.Equal(frozen, piece.Entity.Position.Y);
     }
 }

@@ -58,6 +58,27 @@ public sealed class ColorTests : IDisposable
     }
 
     [Fact]
+    public void Each_playable_group_is_named_for_the_hue_it_is_drawn_in()
+    {
+        // Hue ranges in degrees, as the colour names are commonly understood.
+        var hues = new Dictionary<string, (float From, float To)>
+        {
+            ["Red"] = (-15f, 15f), ["Orange"] = (15f, 45f), ["Yellow"] = (45f, 70f), ["Green"] = (70f, 170f),
+            ["Blue"] = (170f, 250f), ["Purple"] = (250f, 290f), ["Pink"] = (290f, 345f),
+        };
+        foreach (var name in Playable)
+        {
+            var c = _host.Resources.Load<AtlasGroup>("Colors/" + name)!.normal.atlasColor;
+            float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+            float hue = max == c.R ? 60f * ((c.G - c.B) / d % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
+            if (hue < 0f) hue += 360f;
+            if (hue >= 345f) hue -= 360f;
+            Assert.True(hues.TryGetValue(name, out var range), $"'{name}' is not a colour name the test knows");
+            Assert.True(hue >= range.From && hue < range.To, $"'{name}' is drawn at hue {hue:0}, outside {range}");
+        }
+    }
+
+    [Fact]
     public void Each_scene_load_shuffles_and_deals_from_the_start_the_player_first()
     {
         var holder = MakeHolder();

@@ -275,8 +275,10 @@ public sealed class EndingTests : IDisposable
         _f.Host.Step(2);
         Assert.Same(piece, player.Collectible);
         player.Throw();
-        Assert.True(_f.Host.StepUntil(() => !piece.Collected, 240));
+        // Out of reach at once, so the player does not take the piece back when it comes to rest.
+        _f.Host.Step(1);
         player.Entity.Position = new Vec3(-10f, 0f, -10f);
+        Assert.True(_f.Host.StepUntil(() => !piece.Collected, 240));
         opponent.Entity.Position = piece.Entity.Position with { Y = 0f };
         Assert.True(_f.Host.StepUntil(() => opponent.Collectible == piece, 30));
         var trail = piece.Entity.GetBehaviourInChildren<Trail>()!;

@@ -19,7 +19,7 @@ public class InputStateTests
     }
 
     [Fact]
-    public void A_release_is_seen_in_exactly_one_frame_even_when_press_and_release_fall_between_two_frames()
+    public void A_release_is_seen_in_exactly_one_frame_and_a_press_and_release_between_two_frames_is_a_tap_over_two_frames()
     {
         using var host = TestHosts.Create();
         var counter = host.CreateEntity("Probe").AddBehaviour(new ReleaseCounter());
@@ -31,11 +31,13 @@ public class InputStateTests
         host.Step(3);
         Assert.Equal(1, counter.Releases);
 
-        // Down and up before the next frame: still one release, and one press.
+        // Down and up before the next frame: a tap, down in that frame and up in the one after.
         host.Input.SetPointer(new Vec2(10, 10), true);
         host.Input.SetPointer(new Vec2(10, 10), false);
         host.Step(1);
-        Assert.True(host.Input.PointerPressed && host.Input.PointerReleased && !host.Input.PointerHeld);
+        Assert.True(host.Input.PointerPressed && host.Input.PointerHeld && !host.Input.PointerReleased);
+        host.Step(1);
+        Assert.True(!host.Input.PointerPressed && !host.Input.PointerHeld && host.Input.PointerReleased);
         host.Step(2);
         Assert.Equal(2, counter.Releases);
 
@@ -45,6 +47,21 @@ public class InputStateTests
         host.Step(2);
         Assert.Single(counter.KeyUps);
         Assert.False(host.Input.GetKeyUp(Key.G));
+
+        // A key tapped between two frames, and pressed again before the next: held from then on.
+        host.Input.SetKey(Key.G, true);
+        host.Input.SetKey(Key.G, false);
+        host.Step(1);
+        Assert.True(host.Input.GetKeyDown(Key.G) && host.Input.GetKey(Key.G));
+        host.Step(1);
+        Assert.Equal(2, counter.KeyUps.Count);
+        Assert.False(host.Input.GetKey(Key.G));
+        host.Input.SetKey(Key.G, true);
+        host.Input.SetKey(Key.G, false);
+        host.Input.SetKey(Key.G, true);
+        host.Step(3);
+        Assert.True(host.Input.GetKey(Key.G));
+        Assert.Equal(2, counter.KeyUps.Count);
     }
 
     [Theory]

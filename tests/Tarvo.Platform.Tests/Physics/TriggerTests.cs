@@ -44,6 +44,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Restarting_a_triggers_overlaps_reports_an_exit_and_a_new_enter_for_each_overlap_that_still_holds()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.DynamicBox("box", new Vec3(0f, 0.5f, 0f));
+        f.Host.Step(5);
+        var log = box.Entity.AddBehaviour(new ContactLog());
+        var near = f.StaticBox("near", new Vec3(0f, 0.5f, 0f), new Vec3(3f, 3f, 3f), trigger: true);
+        f.Host.Step(5);
+        Assert.Equal(["Enter:near"], log.Events);
+
+        f.Host.Physics.RestartTriggerOverlaps(near);
+        Assert.Equal(["Enter:near"], log.Events); // nothing before the step
+        f.Host.Step(1);
+        Assert.Equal(["Enter:near", "Exit:near", "Enter:near"], log.Events);
+        f.Host.Step(5);
+        Assert.Equal(3, log.Events.Count);
+
+        // Moved out in the same frame: the overlap ends and does not begin again.
+        f.Host.Physics.RestartTriggerOverlaps(near);
+        near.Entity.Position += new Vec3(10f, 0f, 0f);
+        f.Host.Step(2);
+        Assert.Equal(["Enter:near", "Exit:near", "Enter:near", "Exit:near"], log.Events);
+    }
+
+    [Fact]
     public void Static_triggers_and_static_colliders_never_notify_each_other()
     {
         using var f = new PhysicsFixture();

@@ -107,7 +107,7 @@ public static class BrickTemplates
             trail.AddBehaviour(new Trail
             {
                 Lifetime = 0.35f,
-                StartWidth = 0.45f,
+                StartWidth = 0.14f,
                 EndWidth = 0f,
                 MinVertexDistance = 0.08f,
                 ColorGradient = new Gradient([new(Rgba.FromHex("#FFFFFF"), 0f)], [new(0.6f, 0f), new(0f, 1f)]),

@@ -1,4 +1,5 @@
 using CharacterInteract;
+using Effects;
 using Tarvo.Actions.Schedulers.Characters;
 using Tarvo.Characters;
 using Tarvo.Collectors;
@@ -100,6 +101,7 @@ public static class CharacterTemplates
         root.AddBehaviour(new Animator());
         root.AddBehaviour(pose);
         root.AddBehaviour(new BlobShadow { Radius = 0.45f });
+        root.AddBehaviour(new CarriedPieceSeeThrough());
 
         var interactor = root.CreateChild("Interactor");
         interactor.Layer = layers.CharacterTrigger;

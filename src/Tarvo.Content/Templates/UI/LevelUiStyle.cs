@@ -28,11 +28,11 @@ internal static class LevelUiStyle
         return e.AddBehaviour(new TextLabel { Text = text, FontSize = fontSize, Color = color, Bold = bold, Shadow = true });
     }
 
-    /// <summary>An invisible tap target over the whole canvas.</summary>
+    /// <summary>An invisible tap target over the whole canvas; Space, Enter and the gamepad's A tap it too.</summary>
     public static Button WholeScreenTap(Entity parent, string name)
     {
         var e = parent.CreateChild(name);
         e.AddBehaviour(UIRect.Stretch());
-        return e.AddBehaviour(new Button { Color = Rgba.Clear, CornerRadius = 0f });
+        return e.AddBehaviour(new Button { Color = Rgba.Clear, CornerRadius = 0f, IsDefault = true });
     }
 }

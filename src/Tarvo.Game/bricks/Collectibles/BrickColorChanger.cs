@@ -30,11 +30,25 @@ public sealed class BrickColorChanger : Behaviour
         if (_piece is not null) _piece.OnCollect -= SetMaterial;
     }
 
+    /// <summary>The piece is drawn see-through (it stands between the camera and its carrier).</summary>
+    public bool IsSeeThrough { get; private set; }
+
     /// <summary>Shows <paramref name="group"/>'s light shade; the second argument matches the pick-up event and is ignored.</summary>
     public void SetMaterial(AtlasGroup group, bool isPlayer)
     {
         _atlasMaterialSO = group;
+        IsSeeThrough = false;
         var material = group.light.atlasMaterial;
+        foreach (var r in _renderers) r.SharedMaterial = material;
+    }
+
+    /// <summary>Shows the present colour's light shade see-through, or solid again; nothing before the first painting.</summary>
+    public void SetSeeThrough(bool seeThrough)
+    {
+        if (_atlasMaterialSO is null || seeThrough == IsSeeThrough) return;
+        IsSeeThrough = seeThrough;
+        var shade = _atlasMaterialSO.light;
+        var material = seeThrough ? shade.GetTransparentMaterial() : shade.GetMaterial();
         foreach (var r in _renderers) r.SharedMaterial = material;
     }
 }

@@ -30,6 +30,12 @@ public sealed class BrickForceAdder : Behaviour
     /// </summary>
     public const float RestAngularSpeed = 0.1f, RestLinearSpeed = 0.1f, RestSeconds = 0.1f;
 
+    /// <summary>
+    /// The farthest, in world units, a landed piece may still move in a frame and count as still:
+    /// physics lifts a piece that sank into the floor on landing back out over several frames.
+    /// </summary>
+    public const float RestDrift = 0.0005f;
+
     /// <summary>Largest torque of an explosion's tumble, newton metres.</summary>
     public const float MaxExplosionTorque = 50f;
 
@@ -99,6 +105,8 @@ public sealed class BrickForceAdder : Behaviour
         _rigidbody.AddForce(dir * factor * strength, ForceMode.Impulse);
         _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
         _brickCollectibleBase.Collected = true;
+        // A piece let go inside someone's body hits it as if it had just flown in.
+        if (c is not null) Host.Physics.RestartTriggerOverlaps(triggerCollider);
         OnDecollect?.Invoke();
     }
 
@@ -154,6 +162,7 @@ public sealed class BrickForceAdder : Behaviour
     private IEnumerator<Wait> FixCollider()
     {
         float calm = 0f;
+        var lastPosition = Entity.Position;
         while (true)
         {
             if (_rigidbody.IsKinematic)
@@ -166,7 +175,13 @@ public sealed class BrickForceAdder : Behaviour
             }
             // Physics reports the first touch before the contact has slowed or turned the piece:
             // a spin test alone would freeze it sunk into the floor or balanced on an edge mid-tumble.
-            bool still = _rigidbody.AngularVelocity.Length() < RestAngularSpeed && _rigidbody.Velocity.Length() < RestLinearSpeed;
+            // The body's velocity leaves out the push that lifts a sunk piece back out of the floor,
+            // so the distance moved since the last frame must be small as well.
+            var position = Entity.Position;
+            float moved = Vec3.Distance(position, lastPosition);
+            lastPosition = position;
+            bool still = _rigidbody.AngularVelocity.Length() < RestAngularSpeed && _rigidbody.Velocity.Length() < RestLinearSpeed
+                && moved <= RestDrift;
             calm = still ? calm + Time.DeltaTime : 0f;
             if (calm >= RestSeconds - 1e-4f || _rigidbody.IsSleeping)
             {

@@ -1,0 +1,50 @@
+using Tarvo.Content;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Input;
+using Tarvo.UI;
+
+namespace Tarvo.Desktop.Window;
+
+/// <summary>
+/// Pauses the game for the window: Esc shows the pause panel and Esc again resumes; a window that
+/// loses the focus after having had it pauses too (a display without a window manager may never
+/// give the focus, and that must not pause the game), and lets go of every held key and button.
+/// The panel is made once from the content and lives across level loads.
+/// </summary>
+internal sealed class PauseControl
+{
+    private readonly GameHost _host;
+    private readonly PausePanel? _panel;
+    private bool _focused;
+
+    public PauseControl(GameHost host)
+    {
+        _host = host;
+        if (!host.Content.TryGetTemplate(ContentKeys.PausePanel, out var template))
+        {
+            host.Log.Error($"The game cannot be paused: no pause panel under '{ContentKeys.PausePanel}'.");
+            return;
+        }
+        var root = host.Instantiate(template);
+        host.Scenes.KeepAcrossLoads(root);
+        _panel = root.GetBehaviour<PausePanel>();
+    }
+
+    public bool IsPaused => _panel?.IsShown ?? false;
+
+    /// <summary>Reads the frame just stepped: Esc toggles the pause.</summary>
+    public void AfterFrame()
+    {
+        if (_panel is not null && _host.Input.GetKeyDown(Key.Escape)) _panel.Toggle();
+    }
+
+    /// <summary>Before each frame, whether the window has the focus now.</summary>
+    public void Focus(bool focused)
+    {
+        bool lost = _focused && !focused;
+        _focused = focused;
+        if (!lost) return;
+        _host.Input.ReleaseAll();
+        if (_panel is { IsShown: false }) _panel.Show();
+    }
+}

@@ -1,0 +1,44 @@
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.UI;
+
+/// <summary>
+/// The pause panel: hidden until the game is paused, it stands over every screen while game time
+/// stands still, and offers to resume or to quit. It lives across level loads.
+/// </summary>
+public sealed class PausePanel : Behaviour
+{
+    public const string Title = "PAUSED", ResumeText = "RESUME", QuitText = "QUIT";
+
+    /// <summary>The panel is shown and the game paused.</summary>
+    public bool IsShown => Entity.ActiveSelf;
+
+    protected override void OnCreate() => Entity.SetActive(false);
+
+    /// <summary>Pauses the game and shows the panel.</summary>
+    public void Show()
+    {
+        Host.Paused = true;
+        Entity.SetActive(true);
+    }
+
+    /// <summary>Hides the panel and lets game time run again. Bound to the resume button.</summary>
+    public void Resume()
+    {
+        Entity.SetActive(false);
+        Host.Paused = false;
+    }
+
+    public void Toggle()
+    {
+        if (IsShown) Resume();
+        else Show();
+    }
+
+    /// <summary>Asks the program to close. Bound to the quit button.</summary>
+    public void Quit()
+    {
+        Host.Haptics.Light();
+        Host.RequestQuit();
+    }
+}
