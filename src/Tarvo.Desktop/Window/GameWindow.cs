@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Interface;
+using Tarvo.Desktop.Recording;
 using Tarvo.Desktop.Rendering;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
@@ -17,7 +18,8 @@ namespace Tarvo.Desktop.Window;
 /// </summary>
 internal static class GameWindow
 {
-    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+        TextWriter output, TextWriter error)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -37,7 +39,7 @@ internal static class GameWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
-            return Loop(host, scene, options, script, output, error);
+            return Loop(host, scene, options, script, recorder, replay, output, error);
         }
         finally
         {
@@ -45,7 +47,8 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+        TextWriter output, TextWriter error)
     {
         using var world = new SceneRenderer();
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Fonts"));
@@ -56,22 +59,31 @@ internal static class GameWindow
         var frameRate = new FrameRateSetter(options.Uncapped);
 
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        replay?.ApplyBootScreen(host);
+        recorder?.Start(host);
         host.Boot(scene);
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (long frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && recorder is not { StopRequested: true }; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            if (script is not null) script.Apply(host.Input, host.Screen, host.Time.Time);
+            float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
+            if (replay is not null)
+            {
+                dt = replay.PlayFrame(host);
+                FollowScreen(host);
+            }
+            else if (script is not null) script.Apply(host.Input, host.Screen, host.Time.Time);
             else InputBridge.Poll(host.Input, host.Screen.Height);
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 
-            float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
+            recorder?.Capture(host, dt);
             double t0 = clock.Elapsed.TotalMilliseconds;
             host.Step(dt);
             double t1 = clock.Elapsed.TotalMilliseconds;
+            recorder?.AfterStep(host);
 
             Raylib.BeginDrawing();
             world.Draw(host, haptics.Advance(dt));
@@ -99,6 +111,13 @@ internal static class GameWindow
         }
         Report(stats, options, output);
         return ExitCodes.Ok;
+    }
+
+    // A replay keeps the game's screen at the recorded size; the window is asked to follow it.
+    private static void FollowScreen(GameHost host)
+    {
+        if (Raylib.GetScreenWidth() != host.Screen.Width || Raylib.GetScreenHeight() != host.Screen.Height)
+            Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
     }
 
     private static void Report(FrameStats s, DesktopOptions options, TextWriter output)
