@@ -244,6 +244,9 @@ public sealed class RunRecord
                     }
                     if (seed is null || scene is null || debug is null || screen is null)
                         throw Fail("the record ends before 'seed', 'scene', 'debug' and 'screen' are given");
+                    // The writer ends the line; without its line end, the end line itself may have been cut.
+                    if (i == lines.Length - 1)
+                        throw new RecordFileException($"record file '{name}' is cut short: its 'end' line is not finished");
                     ended = true;
                     break;
                 }
