@@ -223,4 +223,28 @@ public class RunRecordTests
             _ => "cannot be written",
         }, line);
     }
+
+    [Fact]
+    public void A_headless_run_keeps_the_saved_values_it_started_from_and_its_replay_starts_from_them_without_touching_the_saves()
+    {
+        var dir = TarvoProcess.TempDir();
+        var saves = Path.Combine(dir, "store.json");
+        File.WriteAllText(saves, """{ "Level": 2 }""");
+        var record = Path.Combine(dir, "run.rec");
+        var recorded = TarvoProcess.Run("--headless", "--frames", "40", "--data-dir", dir, "--record", record);
+        Assert.True(recorded.ExitCode == 0, recorded.Error);
+        Assert.Contains("store \"Level\" 2", File.ReadAllLines(record));
+        Assert.Contains(File.ReadAllLines(record), l => l.StartsWith("seed ", StringComparison.Ordinal));
+        var saved = File.ReadAllText(saves);
+
+        using (var host = DesktopApp.CreateReplayHost(RunRecord.Load(record)))
+        {
+            Assert.Equal(2, host.Store.GetInt("Level"));
+            Assert.Null(host.Store.FilePath);
+        }
+        var replay = TarvoProcess.Run("--headless", "--replay", record);
+        Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
+        Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+        Assert.Equal(saved, File.ReadAllText(saves));
+    }
 }

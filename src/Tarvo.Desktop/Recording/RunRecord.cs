@@ -13,7 +13,7 @@ namespace Tarvo.Desktop.Recording;
 /// seed 42                        # the engine random's seed
 /// scene Scenes/Boot              # the scene booted
 /// debug off                      # the developer tools (on/off)
-/// store "levelsCompleted" 3      # each saved value the run found (none or more)
+/// store "Level" 3                # each saved value the run found (none or more)
 /// screen 540 960                 # the screen at boot
 /// frame 1 0.016666668            # frame number and its delta in seconds
 /// screen 600 900                 # the reports before that frame: the screen's new size,

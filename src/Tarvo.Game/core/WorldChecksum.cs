@@ -15,12 +15,13 @@ namespace Tarvo.Core;
 /// compared. The world is written as text, one fact a line ('\n' ends every line), and the
 /// checksum is the first 16 hex digits (lower case) of the SHA-256 of that text in UTF-8:
 /// <code>
+/// time FRAMES SECONDS
 /// scene NAME
 /// entity PATH ACTIVE PX PY PZ RX RY RZ RW SX SY SZ
 /// owner PATH TYPE.FIELD COLOUR[,COLOUR...]
 /// grid PATH TYPE.FIELD XCOUNTxZCOUNT CELLS
 /// </code>
-/// Scenes come in order, the scene kept across loads first, then the loaded scenes in load
+/// The first line gives the frames stepped and the game time reached. Scenes come in order, the scene kept across loads first, then the loaded scenes in load
 /// order; each scene's entities follow it depth first, in child order. An entity gives whether
 /// it is active in the hierarchy (1 or 0), its world position, world rotation (x y z w) and
 /// local scale. PATH is the names from the scene's root down, joined by '/', each with its
@@ -67,6 +68,7 @@ public sealed class WorldChecksum
     {
         ArgumentNullException.ThrowIfNull(host);
         var counts = new Counts();
+        output.Write($"time {host.Time.FrameCount} {host.Time.TimeAsDouble.ToString("R", CultureInfo.InvariantCulture)}\n");
         WriteScene(host.Scenes.KeptScene, output, counts);
         foreach (var scene in host.Scenes.Scenes) WriteScene(scene, output, counts);
         return (counts.Entities, counts.Owners, counts.Grids);

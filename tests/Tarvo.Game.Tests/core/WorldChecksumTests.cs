@@ -45,9 +45,11 @@ public class WorldChecksumTests
     {
         var (host, _, _) = World();
         using var _ = host;
+        host.Step(2);
         var text = new StringWriter { NewLine = "\n" };
         var counts = WorldChecksum.Describe(host, text);
         Assert.Equal("""
+            time 2 0.03333333507180214
             scene KeptAcrossLoads
             scene Untitled
             entity Bridge[0] 1 1 2 3 0 0 0 1 1 1 1
@@ -63,7 +65,7 @@ public class WorldChecksumTests
         Assert.Equal(sum.Hex, WorldChecksum.Compute(host).Hex);
     }
 
-    public static TheoryData<string> Changes => ["nudge", "fill", "owner", "deactivate", "child", "turn"];
+    public static TheoryData<string> Changes => ["nudge", "fill", "owner", "deactivate", "child", "turn", "step"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -80,6 +82,7 @@ public class WorldChecksumTests
             case "deactivate": bridge.SetActive(false); break;
             case "child": bridge.CreateChild("Extra"); break;
             case "turn": bridge.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 1e-3f); break;
+            case "step": host.Step(0f); break;
         }
         Assert.NotEqual(before, WorldChecksum.Compute(host).Hex);
     }
