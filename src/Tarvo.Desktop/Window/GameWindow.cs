@@ -69,16 +69,18 @@ internal static class GameWindow
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
+            float recordedDelta = 0f;
             if (replay is not null)
             {
-                dt = replay.PlayFrame(host);
+                recordedDelta = replay.PlayFrame(host);
                 FollowScreen(host);
             }
             else if (script is not null) script.Apply(host.Input, host.Screen, host.Time.Time);
             else InputBridge.Poll(host.Input, host.Screen.Height);
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 
+            float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
+            if (replay is not null) dt = recordedDelta;
             recorder?.Capture(host, dt);
             double t0 = clock.Elapsed.TotalMilliseconds;
             host.Step(dt);
