@@ -88,7 +88,9 @@ public static class DesktopApp
             {
                 status = GameWindow.Run(host, scene, options, script, recorder, replay, output, error);
             }
-            return recorder is null && replay is null ? status : Conclude(host, status, recorder, replay, output);
+            // A window that never opened ran nothing to conclude.
+            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 };
+            return (recorder is null && replay is null) || !ran ? status : Conclude(host, status, recorder, replay, output);
         }
         catch (Exception ex)
         {

@@ -247,4 +247,17 @@ public class RunRecordTests
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
         Assert.Equal(saved, File.ReadAllText(saves));
     }
+
+    [Fact]
+    public void A_recorded_run_whose_window_cannot_open_says_so_once_and_leaves_no_record()
+    {
+        var dir = TarvoProcess.TempDir();
+        var record = Path.Combine(dir, "run.rec");
+        var r = TarvoProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", dir, "--record", record);
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith("tarvo: no window can be opened", Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.DoesNotContain("checksum", r.Output);
+        Assert.False(File.Exists(record));
+    }
 }

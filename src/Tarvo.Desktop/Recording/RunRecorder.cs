@@ -29,6 +29,8 @@ public sealed class RunRecorder : IDisposable
 
     public string Path { get; private init; } = "";
 
+    private string FullPath { get; init; } = "";
+
     public int Frames => _writer.Frames;
 
     /// <summary>Set when the user asked the program to stop (Ctrl+C), so the run ends and the record is finished.</summary>
@@ -49,7 +51,7 @@ public sealed class RunRecorder : IDisposable
         {
             throw new RecordFileException($"record file '{path}' cannot be written: {ex.Message}");
         }
-        return new RunRecorder(file, header) { Path = path };
+        return new RunRecorder(file, header) { Path = path, FullPath = System.IO.Path.GetFullPath(path) };
     }
 
     /// <summary>Writes what the run starts from, with the screen's size as the host boots; call just before booting.</summary>
@@ -96,9 +98,20 @@ public sealed class RunRecorder : IDisposable
         }
     }
 
+    /// <summary>Finishes the record without a checksum; a record of a run that never started is removed.</summary>
     public void Dispose()
     {
-        if (!_ended) Finish(null);
+        if (_ended) return;
+        Finish(null);
+        if (_started) return;
+        try
+        {
+            File.Delete(FullPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An empty file left behind harms nothing.
+        }
     }
 
     /// <summary>
