@@ -1,7 +1,9 @@
 using Tarvo.Content;
 using Tarvo.Desktop.Audio;
+using Tarvo.Core;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
+using Tarvo.Desktop.Recording;
 using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
@@ -18,6 +20,21 @@ public static class DesktopApp
 {
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        RecordPlayer? replay = null;
+        if (options.ReplayPath is not null)
+        {
+            try
+            {
+                replay = new RecordPlayer(RunRecord.Load(options.ReplayPath));
+            }
+            catch (RecordFileException ex)
+            {
+                error.WriteLine($"tarvo: {ex.Message}");
+                return ExitCodes.Usage;
+            }
+            options = ForReplay(options, replay.Record);
+        }
+
         InputScriptPlayer? script = null;
         if (options.InputScriptPath is not null)
         {
@@ -31,8 +48,10 @@ public static class DesktopApp
                 return ExitCodes.Usage;
             }
         }
+        // A record needs the seed the run really had.
+        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
 
-        using var host = CreateHost(options);
+        using var host = replay is null ? CreateHost(options) : CreateReplayHost(replay.Record);
         if (host.Options.DataDirectory is null)
             host.Log.Warning("There is no data folder for this user (is HOME set?); the game runs without a log file or saved progress (--data-dir names one).");
         // The console is held back while the content registers, so that a failure is the one line below.
@@ -46,7 +65,7 @@ public static class DesktopApp
             return FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
         }
         host.ConsoleLog?.Release(write: true);
-        if (!TryFindScene(TarvoContent.StartScenes, options.Scene, out var scene, out var problem))
+        if (!TryFindScene(TarvoContent.StartScenes, replay?.Record.Header.Scene ?? options.Scene, out var scene, out var problem))
         {
             error.WriteLine($"tarvo: {problem}");
             return ExitCodes.Usage;
@@ -61,22 +80,133 @@ public static class DesktopApp
         if (options.ExportSoundsDirectory is not null) return SoundExport.Run(host.Sound, options.ExportSoundsDirectory, output, error);
         if (options.Mute) host.Sound.SetMuted(true, remember: false);
 
+        using var recorder = StartRecording(options, host, scene, error, out bool recordFailed);
+        if (recordFailed) return ExitCodes.Usage;
+        ConsoleCancelEventHandler? stop = null;
+        if (recorder is not null)
+        {
+            // Ctrl+C ends a recorded run as closing the window does, so its record is finished.
+            stop = (_, e) =>
+            {
+                e.Cancel = true;
+                recorder.StopRequested = true;
+            };
+            Console.CancelKeyPress += stop;
+        }
+
         try
         {
-            if (options.Headless)
+            int status;
+            if (options.Headless || replay is { Record.Frames.Count: 0 })
             {
+                recorder?.Start(host);
+                replay?.ApplyBootScreen(host);
                 host.Boot(scene);
-                RunHeadless(host, options, script);
-                return ExitCodes.Ok;
+                RunHeadless(host, options, script, recorder, replay);
+                status = ExitCodes.Ok;
             }
-            return GameWindow.Run(host, scene, options, script, output, error);
+            else
+            {
+                status = GameWindow.Run(host, scene, options, script, recorder, replay, output, error);
+            }
+            // A window that never opened ran nothing to conclude.
+            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 };
+            return (recorder is null && replay is null) || !ran ? status : Conclude(host, status, recorder, replay, output);
         }
         catch (Exception ex)
         {
             host.Log.Exception(ex, "The program failed");
             error.WriteLine($"tarvo: {ex.GetType().Name}: {ex.Message}");
+            recorder?.Finish(null);
             return ExitCodes.Failure;
         }
+        finally
+        {
+            if (stop is not null) Console.CancelKeyPress -= stop;
+        }
+    }
+
+    /// <summary>The options of a replay: the record's screen at boot, and as many frames as it holds (or fewer, with --frames).</summary>
+    private static DesktopOptions ForReplay(DesktopOptions options, RunRecord record) => options with
+    {
+        Width = Math.Clamp(record.Header.ScreenWidth, 64, 16384),
+        Height = Math.Clamp(record.Header.ScreenHeight, 64, 16384),
+        Frames = Math.Min(options.Frames ?? int.MaxValue, record.Frames.Count),
+        Seed = record.Header.Seed,
+        Debug = record.Header.Debug,
+    };
+
+    /// <summary>
+    /// The host of a replay: the record's seed and tools, and the saved values the recorded run
+    /// found, kept in memory, so that a replay neither reads nor changes the player's saves.
+    /// </summary>
+    public static GameHost CreateReplayHost(RunRecord record)
+    {
+        var host = new GameHost(new GameHostOptions
+        {
+            Seed = record.Header.Seed,
+            DataDirectory = null,
+            LogToConsole = true,
+            DebugTools = record.Header.Debug,
+        });
+        foreach (var (key, value) in record.Header.Store) host.Store.SetInt(key, value);
+        return host;
+    }
+
+    private static RunRecorder? StartRecording(DesktopOptions options, GameHost host, AssetKey scene, TextWriter error, out bool failed)
+    {
+        failed = false;
+        if (options.RecordPath is null) return null;
+        var header = new RunRecordHeader(options.Seed!.Value, scene.Path, options.Debug, host.Store.Entries.ToList(), 0, 0)
+        {
+            Note = $"recorded {(options.Headless ? "headless" : "in the window")}{(options.FixedStep ? " with --fixed-step" : "")}" +
+                   (options.InputScriptPath is null ? "" : $", input script '{options.InputScriptPath}'"),
+        };
+        try
+        {
+            return RunRecorder.Create(options.RecordPath, header);
+        }
+        catch (RecordFileException ex)
+        {
+            error.WriteLine($"tarvo: {ex.Message}");
+            failed = true;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Ends a recorded or replayed run: prints the checksum of the world it ended in, finishes the
+    /// record, and tells whether a replay ended as its record did (exit code 1 when it did not).
+    /// </summary>
+    private static int Conclude(GameHost host, int status, RunRecorder? recorder, RecordPlayer? replay, TextWriter output)
+    {
+        var sum = WorldChecksum.Compute(host);
+        int frames = recorder?.Frames ?? replay!.FramesPlayed;
+        output.WriteLine($"tarvo: checksum {sum.Hex} after {frames} frames ({sum.Entities} entities, {sum.Owners} colour owners, {sum.Grids} grids)");
+        if (recorder is not null)
+        {
+            recorder.Finish(sum.Hex);
+            output.WriteLine($"tarvo: recorded {frames} frames to '{recorder.Path}'");
+        }
+        if (replay is null) return status;
+        var record = replay.Record;
+        if (!replay.Finished)
+        {
+            output.WriteLine($"tarvo: the replay stopped after {replay.FramesPlayed} of {record.Frames.Count} frames");
+            return status;
+        }
+        if (record.Checksum is null)
+        {
+            output.WriteLine("tarvo: the recorded run ended without a checksum to compare with");
+            return status;
+        }
+        if (record.Checksum == sum.Hex)
+        {
+            output.WriteLine("tarvo: the replay ends as the recorded run did");
+            return status;
+        }
+        output.WriteLine($"tarvo: the replay ends in another state than the recorded run (checksum {record.Checksum})");
+        return status == ExitCodes.Ok ? ExitCodes.Failure : status;
     }
 
     /// <summary>
@@ -104,13 +234,21 @@ public static class DesktopApp
         DebugTools = options.Debug,
     });
 
-    /// <summary>Steps frames of the fixed delta with no window; without a frame count it runs until stopped.</summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script)
+    /// <summary>
+    /// Steps frames with no window: of the fixed delta, or of the recorded deltas in a replay; without
+    /// a frame count it runs until stopped.
+    /// </summary>
+    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder = null, RecordPlayer? replay = null)
     {
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            script?.Apply(host.Input, host.Screen, host.Time.Time);
-            host.Step(1);
+            if (recorder is { StopRequested: true } || replay is { Finished: true }) break;
+            float delta = host.Options.FixedDelta;
+            if (replay is not null) delta = replay.PlayFrame(host);
+            else script?.Apply(host.Input, host.Screen, host.Time.Time);
+            recorder?.Capture(host, delta);
+            host.Step(delta);
+            recorder?.AfterStep(host);
             SoundKeys.Apply(host);
         }
     }

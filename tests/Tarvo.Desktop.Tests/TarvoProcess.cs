@@ -64,6 +64,51 @@ internal static class TarvoProcess
         return to;
     }
 
+    /// <summary>Starts the program and returns at once, for a test that drives its window meanwhile.</summary>
+    public static Running Launch(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tarvo.dll");
+        Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return new Running(Process.Start(info)!, args);
+    }
+
+    public sealed class Running : IDisposable
+    {
+        private readonly Task<string> _output, _error;
+        private readonly string[] _args;
+
+        internal Running(Process process, string[] args)
+        {
+            Process = process;
+            _args = args;
+            _output = process.StandardOutput.ReadToEndAsync();
+            _error = process.StandardError.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        /// <summary>Waits for the program to end by itself.</summary>
+        public Result Finish()
+        {
+            if (!Process.WaitForExit(120_000))
+            {
+                Process.Kill(entireProcessTree: true);
+                Assert.Fail($"tarvo {string.Join(' ', _args)} did not finish within two minutes");
+            }
+            return new Result(Process.ExitCode, _output.Result, _error.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
     public static string TempDir() => Directory.CreateTempSubdirectory("tarvo-test").FullName;
 
     /// <summary>Window tests need a display; without one they fail and say how to get one.</summary>

@@ -21,6 +21,8 @@ public static class CommandLine
           --timing             print frame-time figures at the end
           --stats              show the frame-time readout (F3 toggles it)
           --debug              carry the developer tools (last error's stack trace on screen, L: lights, G: ground)
+          --record FILE        write what the run needs to repeat itself exactly to FILE
+          --replay FILE        play a recorded run again (windowed or --headless) and print its checksum
           --check-content      check every data file, template and scene, list each problem, then exit
           --mute               start with sound off (M toggles it; the choice is saved)
           --export-sounds DIR  write every sound cue as a WAV file into DIR and exit
@@ -75,6 +77,8 @@ public static class CommandLine
                 case "--timing": NoValue(); o = o with { Timing = true }; break;
                 case "--stats": NoValue(); o = o with { ShowStats = true }; break;
                 case "--debug": NoValue(); o = o with { Debug = true }; break;
+                case "--record": o = o with { RecordPath = Path(name, Value(), null) }; break;
+                case "--replay": o = o with { ReplayPath = Path(name, Value(), null) }; break;
                 case "--check-content": NoValue(); o = o with { CheckContent = true }; break;
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--export-sounds": o = o with { ExportSoundsDirectory = Path(name, Value(), null) }; break;
@@ -89,7 +93,22 @@ public static class CommandLine
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         if (o.Headless && o.Uncapped)
             throw new CommandLineException("--uncapped is for the window and cannot be used with --headless");
+        CheckReplay(o);
         return o;
+    }
+
+    // A record fixes how its run starts and goes on; options that would change that cannot be given with it.
+    private static void CheckReplay(DesktopOptions o)
+    {
+        if (o.ReplayPath is null) return;
+        (bool given, string option)[] fixedByRecord =
+        [
+            (o.RecordPath is not null, "--record"), (o.Seed is not null, "--seed"), (o.Scene is not null, "--scene"),
+            (o.InputScriptPath is not null, "--input-script"), (o.FixedStep, "--fixed-step"), (o.Debug, "--debug"),
+            (o.DataDirectory is not null, "--data-dir"), (o.CheckContent, "--check-content"),
+        ];
+        foreach (var (given, option) in fixedByRecord)
+            if (given) throw new CommandLineException($"{option} cannot be used with --replay: the record gives how its run goes");
     }
 
     private static int Int(string name, string text, int min, int max)

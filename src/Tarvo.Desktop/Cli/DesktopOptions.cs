@@ -38,6 +38,12 @@ public sealed record DesktopOptions
     /// <summary>Carry the developer tools: the error overlay and the look swappers.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Write a record of the run to this file, to play it again with <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the run recorded in this file instead of the devices, then print the final world's checksum.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Check the authored content and exit instead of playing.</summary>
     public bool CheckContent { get; init; }
     /// <summary>Start with sound off for this run, whatever the saved choice.</summary>

@@ -4,6 +4,7 @@ using Tarvo.Desktop.Audio;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Interface;
+using Tarvo.Desktop.Recording;
 using Tarvo.Desktop.Rendering;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
@@ -19,7 +20,8 @@ namespace Tarvo.Desktop.Window;
 /// </summary>
 internal static class GameWindow
 {
-    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+        TextWriter output, TextWriter error)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
         if (!DisplayProbe.CanOpen(out var problem, out var screen)) return DesktopApp.FailToStart(host, error, problem);
@@ -35,7 +37,7 @@ internal static class GameWindow
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
-            return Loop(host, scene, options, script, output, error);
+            return Loop(host, scene, options, script, recorder, replay, output, error);
         }
         finally
         {
@@ -57,7 +59,8 @@ internal static class GameWindow
         error.WriteLine($"tarvo: the window is limited to the screen: {width} x {height} instead of {options.Width} x {options.Height}");
     }
 
-    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+        TextWriter output, TextWriter error)
     {
         using var world = new SceneRenderer();
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Fonts"));
@@ -70,6 +73,8 @@ internal static class GameWindow
         using var devices = new InputBridge();
 
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        replay?.ApplyBootScreen(host);
+        recorder?.Start(host);
         host.Boot(scene);
         var pause = new PauseControl(host);
 
@@ -79,11 +84,17 @@ internal static class GameWindow
         float scriptTime = 0f;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
-        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested; frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && recorder is not { StopRequested: true }; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-            if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
+            float recordedDelta = 0f;
+            if (replay is not null)
+            {
+                recordedDelta = replay.PlayFrame(host);
+                FollowScreen(host);
+            }
+            else if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
             else
             {
                 pause.Focus(Raylib.IsWindowFocused());
@@ -92,6 +103,8 @@ internal static class GameWindow
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3
 
             float dt = options.FixedStep || frame == 1 ? host.Options.FixedDelta : Raylib.GetFrameTime();
+            if (replay is not null) dt = recordedDelta;
+            recorder?.Capture(host, dt);
             double t0 = clock.Elapsed.TotalMilliseconds;
             host.Step(dt);
             SoundKeys.Apply(host);
@@ -99,6 +112,7 @@ internal static class GameWindow
             scriptTime += Math.Min(dt, GameTime.MaxDeltaTime);
             pause.AfterFrame();
             double t1 = clock.Elapsed.TotalMilliseconds;
+            recorder?.AfterStep(host);
 
             Raylib.BeginDrawing();
             world.Draw(host, haptics.Advance(dt));
@@ -150,6 +164,13 @@ internal static class GameWindow
         {
             Raylib.EndDrawing();
         }
+    }
+
+    // A replay keeps the game's screen at the recorded size; the window is asked to follow it.
+    private static void FollowScreen(GameHost host)
+    {
+        if (Raylib.GetScreenWidth() != host.Screen.Width || Raylib.GetScreenHeight() != host.Screen.Height)
+            Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
     }
 
     private static void Report(FrameStats s, DesktopOptions options, TextWriter output)

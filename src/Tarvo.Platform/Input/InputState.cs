@@ -12,7 +12,7 @@ namespace Tarvo.Platform.Input;
 /// arrow keys and the left stick give <see cref="StickAxis"/>, which the virtual joystick follows
 /// when no finger holds it. Screen positions are pixels from the bottom left.</para>
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private const float GamepadDeadZone = 0.15f;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;

@@ -45,6 +45,9 @@ public sealed class PersistentStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key and its value, in ordinal order of the keys (what a run record keeps of the save).</summary>
+    public IEnumerable<KeyValuePair<string, int>> Entries => _values.OrderBy(p => p.Key, StringComparer.Ordinal);
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
