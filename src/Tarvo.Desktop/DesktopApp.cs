@@ -45,7 +45,7 @@ public static class DesktopApp
             if (options.Headless)
             {
                 host.Boot(scene);
-                RunHeadless(host, options, script);
+                RunHeadless(host, options, script, output);
                 return ExitCodes.Ok;
             }
             return GameWindow.Run(host, scene, options, script, output, error);
@@ -65,14 +65,22 @@ public static class DesktopApp
         LogToConsole = true,
     });
 
-    /// <summary>Steps frames of the fixed delta with no window; without a frame count it runs until stopped.</summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script)
+    /// <summary>
+    /// Steps frames of the fixed delta with no window; without a frame count it runs until stopped.
+    /// With --timing or --stats every frame of simulation is timed, and the figures are printed at the end.
+    /// </summary>
+    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, TextWriter output)
     {
+        var times = options.Timing || options.ShowStats ? new FrameTimes(options.Frames) : null;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             script?.Apply(host.Input, host.Screen, host.Time.Time);
+            times?.Begin();
             host.Step(1);
+            times?.End();
         }
+        if (times is null) return;
+        foreach (var line in times.Report("frames of simulation")) output.WriteLine(line);
     }
 
     /// <summary>

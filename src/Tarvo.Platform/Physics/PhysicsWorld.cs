@@ -42,9 +42,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private double _accumulator;
     private bool _dropLogged;
 
-    /// <summary>Grows whenever an entity's transform or layer changes; lets a query skip an unneeded sync.</summary>
-    internal int TransformEpoch;
-
     internal PhysicsWorld(GameHost host)
     {
         _host = host;
@@ -150,6 +147,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.SeenVersion = -1;
         c.SeenLayer = -1;
         _colliders.Add(c);
+        c.Entity.PhysicsUsers++;
         _structureDirty = true;
     }
 
@@ -158,6 +156,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!c.InWorld) return;
         c.InWorld = false;
         _colliders.Remove(c);
+        c.Entity.PhysicsUsers--;
         DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
@@ -184,6 +183,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         b.ShapesDirty = true;
         b.SeenVersion = -1;
         _bodies.Add(b);
+        b.Entity.PhysicsUsers++;
         _rebindAll = true;
         _structureDirty = true;
     }
@@ -193,6 +193,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!b.InWorld) return;
         b.InWorld = false;
         _bodies.Remove(b);
+        b.Entity.PhysicsUsers--;
         if (b.JBody is { } jb)
         {
             jb.BeginCollide -= _beginCollide;
