@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld
             a.IgnorePartners?.Remove(b);
             b.IgnorePartners?.Remove(a);
         }
-        a.TriggerDirty = b.TriggerDirty = true;
+        MarkTriggerDirty(a);
+        MarkTriggerDirty(b);
     }
 
     /// <summary>Whether the two colliders have been told to ignore each other.</summary>
@@ -174,7 +175,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.TriggerDirty = true;
+            MarkTriggerDirty(c);
             PurgeContacts(c);
         }
     }

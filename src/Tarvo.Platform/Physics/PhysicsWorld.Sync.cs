@@ -21,8 +21,16 @@ public sealed partial class PhysicsWorld
     /// <summary>An entity with colliders or a body moved, or changed its layer.</summary>
     internal void EntityMoved(Entity e)
     {
-        e.PhysicsMoved = true;
-        _movedEntities.Add(e);
+        if (!e.PhysicsMoved)
+        {
+            e.PhysicsMoved = true;
+            _movedEntities.Add(e);
+        }
+        if (!e.TriggerMoved)
+        {
+            e.TriggerMoved = true;
+            _triggerMoved.Add(e);
+        }
     }
 
     /// <summary>
@@ -97,7 +105,7 @@ public sealed partial class PhysicsWorld
         {
             bool first = c.SeenLayer < 0;
             c.SeenLayer = e.Layer;
-            c.TriggerDirty = true;
+            MarkTriggerDirty(c);
             if (!first) PurgeContacts(c);
         }
         if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
@@ -137,7 +145,7 @@ public sealed partial class PhysicsWorld
         c.BoundBody = body;
         if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
     }
 
     /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>

@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.InWorld = true;
         c.NeedsBind = true;
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
         c.SeenVersion = -1;
         c.SeenLayer = -1;
         _colliders.Add(c);
@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c.Shape = null;
             c.BoundBody = null;
             c.NeedsBind = true;
-            c.TriggerDirty = true;
+            MarkTriggerDirty(c);
         }
         b.Colliders.Clear();
         _rebindAll = true;
@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void MarkGeometryChanged(Collider c)
     {
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
         _structureDirty = true;
     }
 
