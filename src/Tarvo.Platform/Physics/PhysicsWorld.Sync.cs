@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld
     {
         if (_structureDirty) SyncAll();
         else if (_movedEntities.Count > 0 || _dirtyBodies.Count > 0) SyncMoved();
+        else return;
+        _jitterTouched = true;
     }
 
     private void SyncAll()
@@ -151,6 +153,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>
     private void DetachShape(Collider c)
     {
+        _jitterTouched = true;
         if (c.OwnBody is { } own)
         {
             own.BeginCollide -= _beginCollide;
