@@ -4,6 +4,7 @@ using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
 
 namespace Tarvo.Desktop;
 
@@ -17,6 +18,10 @@ public static class DesktopApp
 {
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        // Compiles the physics' cold paths while the window opens and the game loads, so the first
+        // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
+        PhysicsWarmUp.Start();
+
         InputScriptPlayer? script = null;
         if (options.InputScriptPath is not null)
         {

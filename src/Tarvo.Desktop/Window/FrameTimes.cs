@@ -16,7 +16,7 @@ internal sealed class FrameTimes
 
     private float[] _ms;
     private int _count;
-    private long _allocated, _allocatingFrames;
+    private long _allocated, _allocatingFrames, _allocatedInPlay, _allocatingInPlay;
     private int _gen0, _gen1, _gen2;
     private long _start, _allocStart;
 
@@ -52,6 +52,9 @@ internal sealed class FrameTimes
         _ms[_count++] = ms;
         _allocated += allocatedBytes;
         if (allocatedBytes > 0) _allocatingFrames++;
+        if (_count <= StartUpFrames) return;
+        _allocatedInPlay += allocatedBytes;
+        if (allocatedBytes > 0) _allocatingInPlay++;
     }
 
     /// <summary>The figures, one line each, as "tarvo: ..." lines.</summary>
@@ -68,8 +71,8 @@ internal sealed class FrameTimes
         if (_count > StartUpFrames)
         {
             int inPlay = Slowest(StartUpFrames);
-            yield return string.Format(c, "tarvo: after the first {0} frames (start-up) the slowest is {1:0.000} ms (frame {2})",
-                StartUpFrames, _ms[inPlay], inPlay + 1);
+            yield return string.Format(c, "tarvo: after the first {0} frames (start-up) the slowest is {1:0.000} ms (frame {2}); {3:0.0} bytes allocated per frame ({4} frames allocated)",
+                StartUpFrames, _ms[inPlay], inPlay + 1, (double)_allocatedInPlay / (_count - StartUpFrames), _allocatingInPlay);
         }
         yield return string.Format(c,
             "tarvo: {0:0.0} bytes allocated per frame ({1} of {2} frames allocated); collections during the run: {3} (gen0 {4}, gen1 {5}, gen2 {6})",
