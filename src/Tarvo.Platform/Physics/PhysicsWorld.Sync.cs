@@ -189,7 +189,9 @@ public sealed partial class PhysicsWorld
             WorldPose(c, out var position, out var rotation);
             var own = c.OwnBody;
             own.Position = JitterConvert.ToJ(position);
-            own.Orientation = JitterConvert.ToJ(rotation);
+            // Each set moves the shapes in the tree: an unchanged turn (a controller's never turns) is left alone.
+            var orientation = JitterConvert.ToJ(rotation);
+            if (own.Orientation != orientation) own.Orientation = orientation;
         }
         c.GeometryDirty = false;
         c.PoseDirty = false;
@@ -375,7 +377,8 @@ public sealed partial class PhysicsWorld
         var e = b.Entity;
         var rotation = e.Rotation;
         jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(b.LocalCenterOfMass, rotation));
-        jb.Orientation = JitterConvert.ToJ(rotation);
+        var orientation = JitterConvert.ToJ(rotation);
+        if (jb.Orientation != orientation) jb.Orientation = orientation;
         b.SeenVersion = e.TransformVersion;
     }
 }
