@@ -7,6 +7,7 @@ using Tarvo.Desktop.Recording;
 using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
 
 namespace Tarvo.Desktop;
 
@@ -34,6 +35,9 @@ public static class DesktopApp
             }
             options = ForReplay(options, replay.Record);
         }
+        // Compiles the physics' cold paths while the window opens and the game loads, so the first
+        // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
+        PhysicsWarmUp.Start();
 
         InputScriptPlayer? script = null;
         if (options.InputScriptPath is not null)
@@ -102,7 +106,7 @@ public static class DesktopApp
                 recorder?.Start(host);
                 replay?.ApplyBootScreen(host);
                 host.Boot(scene);
-                RunHeadless(host, options, script, recorder, replay);
+                RunHeadless(host, options, script, output, recorder, replay);
                 status = ExitCodes.Ok;
             }
             else
@@ -236,10 +240,12 @@ public static class DesktopApp
 
     /// <summary>
     /// Steps frames with no window: of the fixed delta, or of the recorded deltas in a replay; without
-    /// a frame count it runs until stopped.
+    /// a frame count it runs until stopped. With --timing or --stats every frame of simulation is
+    /// timed, and the figures are printed at the end.
     /// </summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder = null, RecordPlayer? replay = null)
+    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null)
     {
+        var times = options.Timing || options.ShowStats ? new FrameTimes(options.Frames) : null;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             if (recorder is { StopRequested: true } || replay is { Finished: true }) break;
@@ -247,10 +253,14 @@ public static class DesktopApp
             if (replay is not null) delta = replay.PlayFrame(host);
             else script?.Apply(host.Input, host.Screen, host.Time.Time);
             recorder?.Capture(host, delta);
+            times?.Begin();
             host.Step(delta);
+            times?.End();
             recorder?.AfterStep(host);
             SoundKeys.Apply(host);
         }
+        if (times is null) return;
+        foreach (var line in times.Report("frames of simulation")) output.WriteLine(line);
     }
 
     /// <summary>

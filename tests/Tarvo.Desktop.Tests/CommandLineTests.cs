@@ -80,6 +80,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--timing")]
+    [InlineData("--stats")]
+    public void A_headless_run_asked_for_its_figures_prints_them_per_frame_of_simulation(string option)
+    {
+        var dir = TarvoProcess.TempDir();
+        var r = TarvoProcess.Run("--headless", "--frames", "90", "--seed", "3", "--scene", "demo", "--data-dir", dir, option);
+        Assert.True(r.ExitCode == 0, r.Error);
+        var lines = r.Output.Split('\n').Where(l => l.StartsWith("tarvo: ", StringComparison.Ordinal)).ToArray();
+        Assert.Matches(@"^tarvo: 90 frames of simulation: median [0-9.]+ ms, p90 [0-9.]+ ms, p99 [0-9.]+ ms, p99\.9 [0-9.]+ ms, slowest [0-9.]+ ms \(frame [1-9][0-9]*\)", lines[0]);
+        Assert.Matches(@"^tarvo: after the first 60 frames \(start-up\) the slowest is [0-9.]+ ms \(frame (6[1-9]|[78][0-9]|90)\)", lines[1]);
+        Assert.Matches(@"^tarvo: [0-9.]+ bytes allocated per frame \([0-9]+ of 90 frames allocated\); collections during the run: [0-9]+", lines[2]);
+    }
+
+
+    [Theory]
     [InlineData(null, "there is no display (DISPLAY is not set)")]
     [InlineData(":4711", "the display ':4711' cannot be reached")] // used to end in a segmentation fault
     public void Without_a_display_the_window_is_refused_in_one_line_instead_of_crashing(string? display, string expected)

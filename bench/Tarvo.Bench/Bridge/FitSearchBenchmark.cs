@@ -8,7 +8,8 @@ namespace Tarvo.Bench.Bridge;
 
 /// <summary>
 /// The fit search of one frame on a 5 x 12 bridge that is half full, with the authored T piece
-/// (four orientations): a placement found, and a search that tries every root and orientation.
+/// (four orientations): a placement found, and a search that tries every root and orientation,
+/// in the grid's own buffer (no allocation), and once answering a new list.
 /// </summary>
 [MemoryDiagnoser]
 public class FitSearchBenchmark
@@ -45,13 +46,17 @@ public class FitSearchBenchmark
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public bool Auto() => _halfFull.IsValidForBrick(true, 0f, _piece, out _, out _);
+    public bool Auto() => _halfFull.FindFit(true, 0f, _piece, out _, out _);
 
     [Benchmark]
-    public bool NearestColumn() => _halfFull.IsValidForBrick(false, 1.9f, _piece, out _, out _);
+    public bool NearestColumn() => _halfFull.FindFit(false, 1.9f, _piece, out _, out _);
 
     [Benchmark]
-    public bool NoPlace() => _noPlace.IsValidForBrick(true, 0f, _piece, out _, out _);
+    public bool NoPlace() => _noPlace.FindFit(true, 0f, _piece, out _, out _);
+
+    /// <summary>The search answering a list of its own: what a caller that keeps the cells pays.</summary>
+    [Benchmark]
+    public bool AutoAsList() => _halfFull.IsValidForBrick(true, 0f, _piece, out _, out _);
 
     private static GridData Filled(GridData grid, int[] heights)
     {

@@ -136,7 +136,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>
     /// Writes a primitive's triangles, transformed and mirrored, wound counter-clockwise from
     /// outside. With <paramref name="cullBack"/> the triangles facing away from the camera are left
-    /// out here already: that halves what a software rasteriser has to set up.
+    /// out here already: that halves what a software rasteriser has to set up. A triangle is
+    /// placed and tested before anything else of it is written, and a normal shared by the corners
+    /// before it (the flat faces of boxes) is transformed once.
     /// </summary>
     private void EmitPrimitive((Vec3 P, Vec3 N)[] geometry, Matrix4x4 m, in Shading s, bool cullBack = true)
     {
@@ -145,42 +147,61 @@ internal sealed partial class SceneRenderer : IDisposable
         var span = _batch.Reserve(geometry.Length);
         var parameters = new Vector4((float)s.Mode, s.FillAmount, 0f, 0f);
         var eye = CameraView.Mirror(_eye);
+        var lastN = new Vector3(float.NaN);
+        var lastWn = Vector3.Zero;
         int w = 0;
         for (int i = 0; i < geometry.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
+            var (a, na) = geometry[i];
+            var (b, nb) = geometry[i + 1];
+            var (c, nc) = geometry[i + 2];
+            var wa = Vector3.Transform(a, m);
+            var wb = Vector3.Transform(b, m);
+            var wc = Vector3.Transform(c, m);
+            var ma = CameraView.Mirror(wa);
+            var mb = CameraView.Mirror(wb);
+            var mc = CameraView.Mirror(wc);
+            var wna = WorldNormal(na, normalMatrix, ref lastN, ref lastWn);
+            var wnb = WorldNormal(nb, normalMatrix, ref lastN, ref lastWn);
+            var wnc = WorldNormal(nc, normalMatrix, ref lastN, ref lastWn);
+            var mna = CameraView.Mirror(wna);
+            var mnb = CameraView.Mirror(wnb);
+            var mnc = CameraView.Mirror(wnc);
+
+            // Front faces are counter-clockwise in raylib's space: swap two corners of a triangle that faces the other way.
+            var face = Vector3.Cross(mb - ma, mc - ma);
+            if (Vector3.Dot(face, mna + mnb + mnc) < 0f)
             {
-                var (p, n) = geometry[i + k];
-                var wp = Vector3.Transform(p, m);
-                var wn = Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix));
-                ref var v = ref span[w + k];
-                v.Position = CameraView.Mirror(wp);
-                v.Normal = CameraView.Mirror(wn);
-                v.Params = parameters with { Z = s.HeightFraction(wp.Y) };
-                v.Color = s.Color;
-                v.Color2 = s.Dark;
-                v.Color3 = s.Light;
+                (wb, wc) = (wc, wb);
+                (mb, mc) = (mc, mb);
+                (mnb, mnc) = (mnc, mnb);
+                face = -face;
             }
-            var face = FixWinding(span.Slice(w, 3));
-            if (cullBack && Vector3.Dot(face, eye - span[w].Position) <= 0f) continue;
+            if (cullBack && Vector3.Dot(face, eye - ma) <= 0f) continue;
+            Write(ref span[w], ma, mna, wa.Y, parameters, s);
+            Write(ref span[w + 1], mb, mnb, wb.Y, parameters, s);
+            Write(ref span[w + 2], mc, mnc, wc.Y, parameters, s);
             w += 3;
         }
         _batch.Trim(geometry.Length - w);
     }
 
-    /// <summary>
-    /// Front faces are counter-clockwise in raylib's space: swaps two corners of a triangle that
-    /// faces the other way. Answers the face normal (not unit length) of the triangle as wound now.
-    /// </summary>
-    private static Vector3 FixWinding(Span<Vertex> tri)
+    private static Vector3 WorldNormal(Vector3 n, in Matrix4x4 normalMatrix, ref Vector3 lastN, ref Vector3 lastWn)
     {
-        var face = Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position);
-        if (Vector3.Dot(face, tri[0].Normal + tri[1].Normal + tri[2].Normal) < 0f)
-        {
-            (tri[1], tri[2]) = (tri[2], tri[1]);
-            return -face;
-        }
-        return face;
+        if (n == lastN) return lastWn;
+        lastN = n;
+        lastWn = Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix));
+        return lastWn;
+    }
+
+    private static void Write(ref Vertex v, Vector3 position, Vector3 normal, float worldY, Vector4 parameters, in Shading s)
+    {
+        v.Position = position;
+        v.Normal = normal;
+        v.Params = parameters with { Z = s.HeightFraction(worldY) };
+        v.Color = s.Color;
+        v.Color2 = s.Dark;
+        v.Color3 = s.Light;
     }
 
     private static Vec3 Rgb(Rgba c) => new(c.R, c.G, c.B);

@@ -21,8 +21,11 @@ internal sealed class WorldShader : IDisposable
         in vec4 vertexTangent;
         in vec4 vertexTexCoord2;
         uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
         out vec3 fragPos;
-        out vec3 fragNormal;
+        out vec3 fragShade;
         out vec4 fragColor;
         out vec4 fragParams;
         out vec4 fragDark;
@@ -30,7 +33,9 @@ internal sealed class WorldShader : IDisposable
         void main()
         {
             fragPos = vertexPosition;
-            fragNormal = vertexNormal;
+            // The sun and sky light per corner: the world's faces are flat, so that is what every pixel would get.
+            vec3 n = normalize(vertexNormal);
+            fragShade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
             fragColor = vertexColor;
             fragParams = vertexTexCoord;
             fragDark = vertexTangent;
@@ -42,15 +47,12 @@ internal sealed class WorldShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
+        in vec3 fragShade;
         in vec4 fragColor;
         in vec4 fragParams;
         in vec4 fragDark;
         in vec4 fragLight;
         uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -71,13 +73,7 @@ internal sealed class WorldShader : IDisposable
             }
             vec3 rgb = base.rgb;
             float alpha = base.a;
-            if (mode <= 1)
-            {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -sunDir), 0.0);
-                float sky = 0.78 + 0.22 * n.y;
-                rgb = base.rgb * (ambient * sky + sunColor * diffuse);
-            }
+            if (mode <= 1) rgb = base.rgb * fragShade;
             else if (mode >= 3)
             {
                 float r = length(fragParams.zw);

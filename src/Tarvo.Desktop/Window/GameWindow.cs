@@ -68,6 +68,7 @@ internal static class GameWindow
         using var haptics = new HapticsPresenter(host.Haptics);
         using var sound = SoundPresenter.Open(host);
         var stats = new FrameStats();
+        var times = options.Timing ? new FrameTimes(options.Frames) : null;
         bool showStats = options.ShowStats;
         var frameRate = new FrameRateSetter(options.Uncapped);
         using var devices = new InputBridge();
@@ -84,6 +85,7 @@ internal static class GameWindow
         float scriptTime = 0f;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && recorder is not { StopRequested: true }; frame++)
         {
             frameRate.Apply(host.RenderSettings);
@@ -132,14 +134,16 @@ internal static class GameWindow
             double t3 = clock.Elapsed.TotalMilliseconds;
 
             stats.Add(t3 - last, t1 - t0, t2 - t1, t3 - t2);
+            times?.Add((float)(t3 - last), GC.GetAllocatedBytesForCurrentThread() - allocated);
             last = t3;
+            allocated = GC.GetAllocatedBytesForCurrentThread();
             if (lastFrame)
             {
-                Report(stats, options, output);
+                Report(stats, times, output);
                 return status;
             }
         }
-        Report(stats, options, output);
+        Report(stats, times, output);
         // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state the run ended in.
         if (options.ScreenshotPath is not null && drawn && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
@@ -173,14 +177,15 @@ internal static class GameWindow
             Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
     }
 
-    private static void Report(FrameStats s, DesktopOptions options, TextWriter output)
+    private static void Report(FrameStats s, FrameTimes? times, TextWriter output)
     {
-        if (!options.Timing || s.Frames == 0) return;
+        if (times is null || s.Frames == 0) return;
         double frame = s.TotalFrameMs / s.Frames, update = s.TotalUpdateMs / s.Frames, draw = (s.TotalDrawMs + s.TotalPresentMs) / s.Frames;
         output.WriteLine(
             $"tarvo: {s.Frames} frames, {frame:0.00} ms a frame ({1000.0 / frame:0.0} fps); update {update:0.00} ms, " +
             $"drawing {draw:0.00} ms ({100.0 * draw / frame:0}% of the frame: issuing {s.TotalDrawMs / s.Frames:0.00} ms, presenting {s.TotalPresentMs / s.Frames:0.00} ms); " +
             $"{s.DrawCalls} world draw calls, {s.Triangles} triangles, {s.Renderers} renderers in view");
+        foreach (var line in times.Report("frames")) output.WriteLine(line);
     }
 
     /// <summary>Hands the game's frame-rate settings to raylib whenever they change.</summary>

@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld
             a.IgnorePartners?.Remove(b);
             b.IgnorePartners?.Remove(a);
         }
-        a.TriggerDirty = b.TriggerDirty = true;
+        MarkTriggerDirty(a);
+        MarkTriggerDirty(b);
     }
 
     /// <summary>Whether the two colliders have been told to ignore each other.</summary>
@@ -146,6 +147,7 @@ public sealed partial class PhysicsWorld
     private void RemoveContactsBetween(Collider a, Collider b)
     {
         if (a.Shape is not { } sa || b.Shape is not { } sb) return;
+        _jitterTouched = true;
         ulong lo = Math.Min(sa.ShapeId, sb.ShapeId), hi = Math.Max(sa.ShapeId, sb.ShapeId);
         if (_world.GetArbiter(lo, hi, out var arbiter) && arbiter is not null) _world.Remove(arbiter);
     }
@@ -155,6 +157,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = c.OwnBody ?? c.BoundBody?.JBody;
         if (jb is null || c.Shape is null) return;
+        _jitterTouched = true;
         _arbiterBuffer.Clear();
         foreach (var arbiter in jb.Contacts) _arbiterBuffer.Add(arbiter);
         foreach (var arbiter in _arbiterBuffer)
@@ -174,7 +177,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            c.TriggerDirty = true;
+            MarkTriggerDirty(c);
             PurgeContacts(c);
         }
     }

@@ -28,10 +28,29 @@ public sealed partial class PhysicsWorld
         public bool FoundGround;
     }
 
+    // The capsule's bounds at the start of the sweep under way, and its direction: a shape wholly
+    // behind the capsule on some axis (the side it moves away from, or either side of an axis it
+    // does not move along) can never be reached, so it is left out before the costly exact sweep.
+    private JVector _sweepMin, _sweepMax, _sweepDir;
+
+    /// <summary>Bounds closer than this still go to the exact tests, so rounding never hides a touch.</summary>
+    private const float ReachMargin = 1e-3f;
+
     private void InitControllerFilters()
     {
-        _moverPre = proxy => proxy is ColliderShape s && Blocks(_mover!, s.Owner);
+        _moverPre = proxy => proxy is ColliderShape s && Reachable(s) && Blocks(_mover!, s.Owner);
         _moverPost = static _ => true;
+    }
+
+    private bool Reachable(ColliderShape s)
+    {
+        var box = s.WorldBoundingBox;
+        return Reach(box.Min.X, box.Max.X, _sweepMin.X, _sweepMax.X, _sweepDir.X)
+            && Reach(box.Min.Y, box.Max.Y, _sweepMin.Y, _sweepMax.Y, _sweepDir.Y)
+            && Reach(box.Min.Z, box.Max.Z, _sweepMin.Z, _sweepMax.Z, _sweepDir.Z);
+
+        static bool Reach(float min, float max, float from, float to, float dir) =>
+            !(dir >= 0f && max < from - ReachMargin) && !(dir <= 0f && min > to + ReachMargin);
     }
 
     /// <summary>Whether <paramref name="other"/> stops the controller.</summary>
@@ -184,6 +203,10 @@ public sealed partial class PhysicsWorld
         var q = JQuaternion.Identity;
         var p = JitterConvert.ToJ(position);
         var d = JitterConvert.ToJ(dir);
+        var extent = new JVector(radius, halfLength + radius, radius);
+        _sweepMin = p - extent;
+        _sweepMax = p + extent;
+        _sweepDir = d;
         if (!_world.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _moverPre, _moverPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
         {
@@ -215,15 +238,23 @@ public sealed partial class PhysicsWorld
             var sink = new CandidateSink(_queryCandidates);
             _world.DynamicTree.Query(ref sink, in bounds);
             bool pushed = false;
+            // Shapes whose bounds miss the capsule's cannot hold it: no exact test for them.
+            _sweepMin = bounds.Min - new JVector(ReachMargin);
+            _sweepMax = bounds.Max + new JVector(ReachMargin);
             foreach (var proxy in _queryCandidates)
             {
-                if (proxy is not ColliderShape s || !Blocks(controller, s.Owner)) continue;
+                if (proxy is not ColliderShape s || !Touches(s.WorldBoundingBox) || !Blocks(controller, s.Owner)) continue;
                 if (PushOut(ref position, radius, halfLength, s, controller.SkinWidth * 0.5f)) pushed = true;
             }
             _queryCandidates.Clear();
             if (!pushed) return;
         }
     }
+
+    private bool Touches(in JBoundingBox box) =>
+        box.Max.X >= _sweepMin.X && box.Min.X <= _sweepMax.X &&
+        box.Max.Y >= _sweepMin.Y && box.Min.Y <= _sweepMax.Y &&
+        box.Max.Z >= _sweepMin.Z && box.Min.Z <= _sweepMax.Z;
 
     /// <summary>Pushes out of one collider; false when still inside it.</summary>
     private bool Resolve(CharacterController controller, ref Vec3 position, float radius, float halfLength, Collider other)

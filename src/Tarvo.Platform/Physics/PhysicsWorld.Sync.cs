@@ -10,56 +10,121 @@ public sealed partial class PhysicsWorld
     private const float MinBoxSize = 1e-4f;
 
     private readonly List<RigidBodyShape> _shapeBuffer = new();
-    private int _syncedEpoch = -1;
     private bool _structureDirty;
     private bool _rebindAll;
+
+    // Entities whose transform or layer changed since the last sync, and bodies whose shapes must
+    // be rebuilt: a sync touches only what moved, so resting pieces cost nothing however many.
+    private readonly List<Entity> _movedEntities = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+
+    /// <summary>An entity with colliders or a body moved, or changed its layer.</summary>
+    internal void EntityMoved(Entity e)
+    {
+        if (!e.PhysicsMoved)
+        {
+            e.PhysicsMoved = true;
+            _movedEntities.Add(e);
+        }
+        if (!e.TriggerMoved)
+        {
+            e.TriggerMoved = true;
+            _triggerMoved.Add(e);
+        }
+    }
 
     /// <summary>
     /// Brings the Jitter2 world up to date with the entities: bindings of colliders to bodies,
     /// shapes, poses of static colliders, controllers and kinematic bodies, teleported dynamic
-    /// bodies. Cheap when nothing changed since the last call.
+    /// bodies. After a change of structure (colliders or bodies added, removed or reshaped) every
+    /// collider is looked at; otherwise only those of the entities that moved.
     /// </summary>
     internal void Sync()
     {
-        if (!_structureDirty && _syncedEpoch == TransformEpoch) return;
+        if (_structureDirty) SyncAll();
+        else if (_movedEntities.Count > 0 || _dirtyBodies.Count > 0) SyncMoved();
+        else return;
+        _jitterTouched = true;
+    }
+
+    private void SyncAll()
+    {
         _structureDirty = false;
         bool rebindAll = _rebindAll;
         _rebindAll = false;
+        ClearMoved();
 
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].JBody is null) CreateBodyFor(_bodies[i]);
 
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            var e = c.Entity;
-            int version = e.TransformVersion;
-            bool moved = version != c.SeenVersion;
-            if (moved || rebindAll || c.NeedsBind)
-            {
-                c.SeenVersion = version;
-                var body = c is CharacterController ? null : FindBody(e);
-                if (body != c.BoundBody || c.NeedsBind) Bind(c, body);
-                else if (moved) c.PoseDirty = true;
-                c.NeedsBind = false;
-            }
-            if (e.Layer != c.SeenLayer)
-            {
-                bool first = c.SeenLayer < 0;
-                c.SeenLayer = e.Layer;
-                c.TriggerDirty = true;
-                if (!first) PurgeContacts(c);
-            }
-            if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
-        }
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], rebindAll);
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        _dirtyBodies.Clear();
+    }
+
+    private void SyncMoved()
+    {
+        var moved = _movedEntities;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.ShapesDirty) RebuildShapes(b);
-            else if (b.Entity.TransformVersion != b.SeenVersion) TeleportBody(b);
+            var list = moved[i].Behaviours;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider { InWorld: true } c) SyncCollider(c, rebindAll: false);
         }
-        _syncedEpoch = TransformEpoch;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var list = moved[i].Behaviours;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is RigidBody { InWorld: true, JBody: not null } b) SyncBody(b);
+        }
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+            if (_dirtyBodies[i] is { InWorld: true, JBody: not null } b) SyncBody(b);
+        _dirtyBodies.Clear();
+        ClearMoved();
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _movedEntities.Count; i++) _movedEntities[i].PhysicsMoved = false;
+        _movedEntities.Clear();
+    }
+
+    private void SyncCollider(Collider c, bool rebindAll)
+    {
+        var e = c.Entity;
+        int version = e.TransformVersion;
+        bool moved = version != c.SeenVersion;
+        if (moved || rebindAll || c.NeedsBind)
+        {
+            c.SeenVersion = version;
+            var body = c is CharacterController ? null : FindBody(e);
+            if (body != c.BoundBody || c.NeedsBind) Bind(c, body);
+            else if (moved) c.PoseDirty = true;
+            c.NeedsBind = false;
+        }
+        if (e.Layer != c.SeenLayer)
+        {
+            bool first = c.SeenLayer < 0;
+            c.SeenLayer = e.Layer;
+            MarkTriggerDirty(c);
+            if (!first) PurgeContacts(c);
+        }
+        if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
+    }
+
+    private void SyncBody(RigidBody b)
+    {
+        if (b.ShapesDirty) RebuildShapes(b);
+        else if (b.Entity.TransformVersion != b.SeenVersion) TeleportBody(b);
+    }
+
+    /// <summary>The body's shapes are rebuilt at the end of this sync.</summary>
+    private void MarkShapesDirty(RigidBody b)
+    {
+        if (b.ShapesDirty) return;
+        b.ShapesDirty = true;
+        _dirtyBodies.Add(b);
     }
 
     /// <summary>The nearest enabled rigid body on the entity or its ancestors.</summary>
@@ -80,14 +145,15 @@ public sealed partial class PhysicsWorld
         if (c.BoundBody is { } old && old != body) old.Colliders.Remove(c);
         if (body is not null && c.BoundBody != body) body.Colliders.Add(c);
         c.BoundBody = body;
-        if (body is not null) body.ShapesDirty = true;
+        if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
     }
 
     /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>
     private void DetachShape(Collider c)
     {
+        _jitterTouched = true;
         if (c.OwnBody is { } own)
         {
             own.BeginCollide -= _beginCollide;
@@ -97,7 +163,7 @@ public sealed partial class PhysicsWorld
         else if (c.Shape is not null && c.BoundBody is { JBody: { } jb } body)
         {
             jb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            body.ShapesDirty = true;
+            MarkShapesDirty(body);
         }
         c.Shape = null;
     }
@@ -106,11 +172,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.BoundBody is { } body)
         {
-            if (c.GeometryDirty || c.Shape is null) body.ShapesDirty = true;
+            if (c.GeometryDirty || c.Shape is null) MarkShapesDirty(body);
             else
             {
                 BodyFramePose(c, body, out var center, out var rotation, out var size);
-                if (center != c.BodyCenter || rotation != c.BodyRotation || size != c.BodySize) body.ShapesDirty = true;
+                if (center != c.BodyCenter || rotation != c.BodyRotation || size != c.BodySize) MarkShapesDirty(body);
             }
         }
         else if (c.GeometryDirty || c.OwnBody is null || c.Shape is null || WorldPrimitiveSize(c) != c.Shape.PrimitiveSize)
@@ -123,7 +189,9 @@ public sealed partial class PhysicsWorld
             WorldPose(c, out var position, out var rotation);
             var own = c.OwnBody;
             own.Position = JitterConvert.ToJ(position);
-            own.Orientation = JitterConvert.ToJ(rotation);
+            // Each set moves the shapes in the tree: an unchanged turn (a controller's never turns) is left alone.
+            var orientation = JitterConvert.ToJ(rotation);
+            if (own.Orientation != orientation) own.Orientation = orientation;
         }
         c.GeometryDirty = false;
         c.PoseDirty = false;
@@ -309,7 +377,8 @@ public sealed partial class PhysicsWorld
         var e = b.Entity;
         var rotation = e.Rotation;
         jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(b.LocalCenterOfMass, rotation));
-        jb.Orientation = JitterConvert.ToJ(rotation);
+        var orientation = JitterConvert.ToJ(rotation);
+        if (jb.Orientation != orientation) jb.Orientation = orientation;
         b.SeenVersion = e.TransformVersion;
     }
 }

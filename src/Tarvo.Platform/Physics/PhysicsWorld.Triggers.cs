@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _pass;
 
+    private const float BoundsMargin = 2e-3f;
+
     // Ended pairs are kept for the next overlap, so characters running among pieces allocate nothing.
     private readonly Stack<TriggerPair> _pairPool = new();
 
@@ -55,27 +57,60 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
+    // The colliders to look at in the next pass: those marked dirty and those whose entity moved;
+    // and the ones flagged changed in the last pass, whose flags are cleared at the next.
+    private readonly List<Collider> _triggerDirty = new();
+    private readonly List<Entity> _triggerMoved = new();
+    private readonly List<Collider> _triggerChanged = new();
+
+    /// <summary>The collider's overlaps are looked for again after the next step.</summary>
+    internal void MarkTriggerDirty(Collider c)
+    {
+        if (c.TriggerDirty) return;
+        c.TriggerDirty = true;
+        _triggerDirty.Add(c);
+    }
+
+    private void FlagTriggerChanged(Collider c)
+    {
+        int version = c.Entity.TransformVersion;
+        bool changed = c.TriggerDirty || version != c.TriggerVersion;
+        c.TriggerVersion = version;
+        c.TriggerDirty = false;
+        if (!changed || c.TriggerChanged || !c.InWorld) return;
+        c.TriggerChanged = true;
+        _triggerChanged.Add(c);
+    }
+
     private void FindTriggerOverlaps()
     {
         _pass++;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _triggerChanged.Count; i++) _triggerChanged[i].TriggerChanged = false;
+        _triggerChanged.Clear();
+        for (int i = 0; i < _triggerDirty.Count; i++) FlagTriggerChanged(_triggerDirty[i]);
+        _triggerDirty.Clear();
+        for (int i = 0; i < _triggerMoved.Count; i++)
         {
-            var c = _colliders[i];
-            int version = c.Entity.TransformVersion;
-            c.TriggerChanged = c.TriggerDirty || version != c.TriggerVersion;
-            c.TriggerVersion = version;
-            c.TriggerDirty = false;
+            var e = _triggerMoved[i];
+            e.TriggerMoved = false;
+            var list = e.Behaviours;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider { InWorld: true } c) FlagTriggerChanged(c);
         }
+        _triggerMoved.Clear();
 
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _triggerChanged.Count; i++)
         {
-            var c = _colliders[i];
-            if (!c.TriggerChanged || c.Shape is null) continue;
+            var c = _triggerChanged[i];
+            if (c.Shape is null) continue;
             bool cStatic = IsStatic(c);
             _candidates.Clear();
             var sink = new CandidateSink(_candidates);
-            var bounds = ToJ(c.Bounds);
+            var cBounds = c.Bounds;
+            var bounds = ToJ(cBounds);
             _world.DynamicTree.Query(ref sink, in bounds);
+            // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
+            cBounds = cBounds.Expand(BoundsMargin);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
@@ -87,14 +122,15 @@ public sealed partial class PhysicsWorld
                 if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) continue;
                 long key = PairKey(c, o);
                 if (_ignored.Count > 0 && _ignored.Contains(key)) continue;
+                bool near = cBounds.Intersects(o.Bounds);
                 if (_pairIndex.TryGetValue(key, out int index))
                 {
                     var known = index >= 0 ? _pairs[index] : _newPairs[~index];
                     if (known.FoundPass == _pass) continue;
-                    if (Overlaps(c, o)) known.FoundPass = _pass;
+                    if (near && Overlaps(c, o)) known.FoundPass = _pass;
                     continue;
                 }
-                if (!Overlaps(c, o)) continue;
+                if (!near || !Overlaps(c, o)) continue;
                 var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
                 var pair = RentPair(a, b);
                 _pairIndex[key] = ~_newPairs.Count;
@@ -117,6 +153,7 @@ public sealed partial class PhysicsWorld
                 ReturnPair(p);
             }
         }
+        bool reindex = keep < _pairs.Count || _newPairs.Count > 0;
         _pairs.RemoveRange(keep, _pairs.Count - keep);
 
         if (_newPairs.Count > 0)
@@ -129,7 +166,8 @@ public sealed partial class PhysicsWorld
             }
             _newPairs.Clear();
         }
-        for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
+        if (reindex)
+            for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
     }
 
     /// <summary>

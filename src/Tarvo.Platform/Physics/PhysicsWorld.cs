@@ -39,11 +39,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
     private int _nextColliderId = 1;
+
+    /// <summary>Something was handed to Jitter2 (a pose, velocity, shape, body, setting) since its last step.</summary>
+    private bool _jitterTouched = true;
     private double _accumulator;
     private bool _dropLogged;
-
-    /// <summary>Grows whenever an entity's transform or layer changes; lets a query skip an unneeded sync.</summary>
-    internal int TransformEpoch;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -68,7 +68,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     public Vec3 Gravity
     {
         get => JitterConvert.ToVec3(_world.Gravity);
-        set => _world.Gravity = JitterConvert.ToJ(value);
+        set
+        {
+            _world.Gravity = JitterConvert.ToJ(value);
+            _jitterTouched = true;
+        }
     }
 
     /// <summary>Layer names and the collision matrix.</summary>
@@ -111,7 +115,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         Sync();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPending(StepSeconds);
         _lastArbiter = null;
-        _world.Step(StepSeconds, multiThread: false);
+        // With every body asleep or static and nothing handed to Jitter2 since its last step, its
+        // step changes nothing, yet scanning its pair table would still cost tens of microseconds:
+        // a world at rest costs next to nothing.
+        if (_jitterTouched || _world.RigidBodies.ActiveCount > 0)
+        {
+            _world.Step(StepSeconds, multiThread: false);
+            _jitterTouched = false;
+        }
         StepCount++;
         WriteBack();
         FindTriggerOverlaps();
@@ -146,10 +157,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.InWorld = true;
         c.NeedsBind = true;
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
         c.SeenVersion = -1;
         c.SeenLayer = -1;
         _colliders.Add(c);
+        c.Entity.PhysicsUsers++;
         _structureDirty = true;
     }
 
@@ -158,6 +170,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!c.InWorld) return;
         c.InWorld = false;
         _colliders.Remove(c);
+        c.Entity.PhysicsUsers--;
         DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
@@ -184,6 +197,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         b.ShapesDirty = true;
         b.SeenVersion = -1;
         _bodies.Add(b);
+        b.Entity.PhysicsUsers++;
         _rebindAll = true;
         _structureDirty = true;
     }
@@ -193,8 +207,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!b.InWorld) return;
         b.InWorld = false;
         _bodies.Remove(b);
+        b.Entity.PhysicsUsers--;
         if (b.JBody is { } jb)
         {
+            _jitterTouched = true;
             jb.BeginCollide -= _beginCollide;
             _world.Remove(jb);
             b.JBody = null;
@@ -204,7 +220,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c.Shape = null;
             c.BoundBody = null;
             c.NeedsBind = true;
-            c.TriggerDirty = true;
+            MarkTriggerDirty(c);
         }
         b.Colliders.Clear();
         _rebindAll = true;
@@ -214,7 +230,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void MarkGeometryChanged(Collider c)
     {
         c.GeometryDirty = true;
-        c.TriggerDirty = true;
+        MarkTriggerDirty(c);
         _structureDirty = true;
     }
 
@@ -225,8 +241,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     // ---- Body properties applied at once -------------------------------------------------
 
+    /// <summary>A body's state in Jitter2 was changed directly: the next step must run.</summary>
+    internal void TouchJitter() => _jitterTouched = true;
+
     internal void ApplyMass(RigidBody b)
     {
+        _jitterTouched = true;
         var jb = b.JBody!;
         var inertia = b.UnitInertia * b.Mass;
         jb.SetMassInertia(in inertia, b.Mass);
@@ -234,6 +254,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     internal void ApplyDamping(RigidBody b)
     {
+        _jitterTouched = true;
         // Drag per second becomes Jitter2's per-step velocity loss.
         static float PerStep(float drag) => Math.Clamp(drag * StepSeconds / (1f + drag * StepSeconds), 0f, 1f);
         b.JBody!.Damping = (PerStep(b.Drag), PerStep(b.AngularDrag));
@@ -241,6 +262,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     internal void ApplyMotionType(RigidBody b)
     {
+        _jitterTouched = true;
         var jb = b.JBody!;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.Velocity = default;
@@ -251,11 +273,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     internal void SleepBody(RigidBody b)
     {
+        _jitterTouched = true;
         if (b.JBody is { } jb) _world.ForceSleepIsland(jb.Island);
     }
 
     private JBody CreateBody(Vec3 position, Quat rotation, MotionType type)
     {
+        _jitterTouched = true;
         var jb = _world.CreateRigidBody();
         jb.Position = JitterConvert.ToJ(position);
         jb.Orientation = JitterConvert.ToJ(rotation);

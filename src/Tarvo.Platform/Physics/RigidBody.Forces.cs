@@ -76,6 +76,7 @@ public sealed partial class RigidBody
     internal void ApplyPending(float dt)
     {
         if (!_hasPending) return;
+        Host.Physics.TouchJitter();
         var jb = JBody;
         if (jb is null || _isKinematic)
         {

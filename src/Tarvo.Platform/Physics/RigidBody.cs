@@ -82,6 +82,7 @@ public sealed partial class RigidBody : Behaviour
         {
             _useGravity = value;
             if (JBody is not null) JBody.AffectedByGravity = value;
+            if (JBody is not null) Host.Physics.TouchJitter();
         }
     }
 
@@ -108,6 +109,7 @@ public sealed partial class RigidBody : Behaviour
             if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: friction is finite and not negative.");
             _friction = value;
             if (JBody is not null) JBody.Friction = value;
+            if (JBody is not null) Host.Physics.TouchJitter();
         }
     }
 
@@ -120,6 +122,7 @@ public sealed partial class RigidBody : Behaviour
             if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: restitution is between 0 and 1.");
             _restitution = value;
             if (JBody is not null) JBody.Restitution = value;
+            if (JBody is not null) Host.Physics.TouchJitter();
         }
     }
 
@@ -133,6 +136,7 @@ public sealed partial class RigidBody : Behaviour
             if (_isKinematic) return;
             _velocity = value;
             if (JBody is { } jb) jb.Velocity = JitterConvert.ToJ(value);
+            if (JBody is not null) Host.Physics.TouchJitter();
         }
     }
 
@@ -146,6 +150,7 @@ public sealed partial class RigidBody : Behaviour
             if (_isKinematic) return;
             _angularVelocity = value;
             if (JBody is { } jb) jb.AngularVelocity = JitterConvert.ToJ(value);
+            if (JBody is not null) Host.Physics.TouchJitter();
         }
     }
 
@@ -178,6 +183,7 @@ public sealed partial class RigidBody : Behaviour
         if (!InWorld) return;
         Host.Physics.Sync();
         JBody?.SetActivationState(true);
+        if (JBody is not null) Host.Physics.TouchJitter();
     }
 
     protected internal override void OnEnable() => Host.Physics.Register(this);

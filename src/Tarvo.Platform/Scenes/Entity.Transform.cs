@@ -176,7 +176,7 @@ public sealed partial class Entity
     private void MarkDirty()
     {
         TransformVersion++;
-        Host.Physics.TransformEpoch++;
+        if (PhysicsUsers > 0 && !(PhysicsMoved && TriggerMoved)) Host.Physics.EntityMoved(this);
         _worldDirty = true;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -45,6 +45,15 @@ public sealed partial class Entity
 
     private int _layer;
 
+    /// <summary>Colliders and rigid bodies of this entity in the physics world; only their entities' moves concern it.</summary>
+    internal int PhysicsUsers;
+
+    /// <summary>Listed with the physics world as moved (or re-layered) since its last sync.</summary>
+    internal bool PhysicsMoved;
+
+    /// <summary>Listed with the physics world as moved since its last search for trigger overlaps.</summary>
+    internal bool TriggerMoved;
+
     /// <summary>Physics layer number, 0..31; see the host's layer names.</summary>
     public int Layer
     {
@@ -54,7 +63,7 @@ public sealed partial class Entity
             if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), value, $"Entity '{Name}': a layer is a number from 0 to 31.");
             if (_layer == value) return;
             _layer = value;
-            Host.Physics.TransformEpoch++;
+            if (PhysicsUsers > 0 && !(PhysicsMoved && TriggerMoved)) Host.Physics.EntityMoved(this);
         }
     }
 

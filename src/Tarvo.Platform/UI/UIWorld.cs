@@ -110,8 +110,9 @@ public sealed class UIWorld
 
         // Keyboard and gamepad drive every joystick that no pointer holds, unless typing goes to a widget.
         var stickAxis = Gui.HasKeyboardFocus ? Vec2.Zero : _input.StickAxis;
-        foreach (var e in CollectElements())
-            if (e is VirtualJoystick j) j.Follow(stickAxis);
+        var elements = CollectElements();
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i] is VirtualJoystick j) j.Follow(stickAxis);
     }
 
     /// <summary>

@@ -199,4 +199,27 @@ public class FitSearchTests
         Assert.Equal(10, placed);
         Assert.True(grid.IsAllFull());
     }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 1.3f)]
+    public void The_buffered_search_answers_what_the_list_search_answers(bool isAuto, float xPos)
+    {
+        // A fit, a failure with a kept candidate (gaps first), and a failure with no attempt inside.
+        (GridData Grid, BrickGridDataSetterBase Shape)[] cases =
+        [
+            (Grid(3, 4, 1, 0, 2), Set(Horizontal, Vertical)),
+            (Grid(3, 4, 1), Set(Horizontal, [new(0, 0), new(0, 1), new(0, 2), new(0, 3), new(0, 4)])),
+            (GridData.Create("Test", 1, 2), Set(Horizontal)),
+        ];
+        foreach (var (grid, shape) in cases)
+        {
+            bool listed = grid.IsValidForBrick(isAuto, xPos, shape, out var listRoot, out var list);
+            bool found = grid.FindFit(isAuto, xPos, shape, out var root, out var cells);
+            Assert.Equal(listed, found);
+            Assert.Equal(listRoot.coordinates, root.coordinates);
+            Assert.Equal(Triples(list), Triples(cells.ToArray()));
+        }
+    }
 }

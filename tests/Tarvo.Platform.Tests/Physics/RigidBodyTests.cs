@@ -246,4 +246,33 @@ public class CompoundAndForceTests
         body.Entity.SetActive(false);
         Assert.False(f.World.Raycast(new Vec3(3f, 0f, 0f), Vec3.UnitZ, out _));
     }
+
+    public static TheoryData<string> WakingChanges => new() { "impulse", "velocity", "teleport", "wake", "gravity" };
+
+    /// <summary>A world whose bodies all sleep is not stepped by the engine; whatever is handed to it afterwards still acts on the next step.</summary>
+    [Theory]
+    [MemberData(nameof(WakingChanges))]
+    public void A_world_at_rest_stays_put_and_wakes_for_whatever_is_handed_to_it(string change)
+    {
+        using var f = new PhysicsFixture();
+        var box = f.DynamicBox("box", new Vec3(0f, 2f, 0f));
+        Assert.True(f.Host.StepUntil(() => box.IsSleeping, maxFrames: 600));
+        var rest = box.Entity.Position;
+        f.Host.Step(30);
+        Assert.Equal(rest, box.Entity.Position);
+        Assert.True(box.IsSleeping);
+
+        switch (change)
+        {
+            case "impulse": box.AddForce(new Vec3(0f, 5f, 0f), ForceMode.VelocityChange); break;
+            case "velocity": box.Velocity = new Vec3(0f, 5f, 0f); break;
+            case "teleport": box.Entity.Position = rest + new Vec3(0f, 1f, 0f); break;
+            case "wake": f.World.Gravity = new Vec3(0f, 9.81f, 0f); box.WakeUp(); break;
+            case "gravity": box.UseGravity = false; box.Velocity = new Vec3(0f, 1f, 0f); break;
+        }
+        float before = box.Entity.Position.Y;
+        f.Host.Step(3);
+        // Rising, or for the teleport falling back from its new height.
+        Assert.True(MathF.Abs(box.Entity.Position.Y - before) > 0.005f, $"after the {change} the box moves from {before} (now {box.Entity.Position.Y})");
+    }
 }

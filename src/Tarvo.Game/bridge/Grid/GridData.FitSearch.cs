@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Platform;
 
@@ -23,20 +24,33 @@ public sealed partial class GridData
     /// the one that fitted. On failure <paramref name="cells"/> holds the first attempt that lay
     /// wholly inside the grid: the gaps behind it (marked full) and then its own cells; when no
     /// attempt lay inside, whatever the last attempt collected. <paramref name="root"/> is then
-    /// the last root tried. <paramref name="cells"/> is a new list on every call.</para>
+    /// the last root tried. <paramref name="cells"/> is a new list on every call; a search every
+    /// frame should use <see cref="FindFit"/>, which allocates nothing.</para>
     /// </summary>
     public bool IsValidForBrick(bool isAuto, float xPos, BrickGridDataSetterBase gridData, out GridElement root, out List<GridElement> cells)
     {
+        bool fits = FindFit(isAuto, xPos, gridData, out root, out var found);
+        cells = new List<GridElement>(found.Length);
+        cells.AddRange(found);
+        return fits;
+    }
+
+    /// <summary>
+    /// The same search as <see cref="IsValidForBrick"/>, answering the cells in this grid's own
+    /// buffer instead of a new list: nothing is allocated once the buffers have grown to the
+    /// largest piece. <paramref name="cells"/> stays valid until the next search on this grid
+    /// copy; copy it to keep it longer.
+    /// </summary>
+    public bool FindFit(bool isAuto, float xPos, BrickGridDataSetterBase gridData, out GridElement root, out ReadOnlySpan<GridElement> cells)
+    {
         ArgumentNullException.ThrowIfNull(gridData);
-        // The search works in this grid's buffers; the caller gets a list of its own, sized to fit.
         var work = _work;
         work.Clear();
         _candidate.Clear();
         root = default;
         bool fits = xCount > 0 && Search(isAuto, xPos, gridData, ref root);
         var result = fits || _candidate.Count == 0 ? work : _candidate;
-        cells = new List<GridElement>(result.Count);
-        cells.AddRange(result);
+        cells = CollectionsMarshal.AsSpan(result);
         return fits;
     }
 

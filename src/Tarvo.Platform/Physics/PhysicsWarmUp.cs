@@ -1,0 +1,75 @@
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.Platform.Physics;
+
+/// <summary>
+/// Runs every path of the physics once in a small world of its own: contacts landing and being
+/// solved, trigger enters and exits, a thrown compound piece, a character walking into it, the
+/// queries. Much of that code is compiled on its first call (the engine's contact solver always
+/// is, fully optimised, and so are its generic collections over its own types), which would
+/// otherwise make the first landing of a game a frame of tens of milliseconds. The program starts
+/// it on a thread of its own while it loads; nothing of it is kept.
+/// </summary>
+public static class PhysicsWarmUp
+{
+    /// <summary>Starts the warm-up on the thread pool.</summary>
+    public static Task Start() => Task.Run(Run);
+
+    /// <summary>Runs the warm-up on the calling thread.</summary>
+    public static void Run()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 1, ContentRoot = Path.GetTempPath() });
+        var floor = host.CreateEntity("floor");
+        floor.Position = new Vec3(0f, -0.5f, 0f);
+        floor.AddBehaviour(new BoxCollider { Size = new Vec3(20f, 1f, 20f) });
+        var zone = host.CreateEntity("zone");
+        zone.Position = new Vec3(0f, 1f, 2f);
+        zone.AddBehaviour(new BoxCollider { Size = new Vec3(3f, 2f, 3f), IsTrigger = true });
+
+        var piece = host.CreateEntity("piece");
+        piece.Position = new Vec3(0f, 1.5f, 0f);
+        piece.AddBehaviour(new BoxCollider { Size = new Vec3(1.2f), IsTrigger = true });
+        for (int i = -1; i <= 1; i++)
+        {
+            var part = piece.CreateChild("part");
+            part.LocalPosition = new Vec3(i * 0.6f, 0f, 0f);
+            part.AddBehaviour(new BoxCollider { Size = new Vec3(0.6f) });
+        }
+        var body = piece.AddBehaviour(new RigidBody());
+        piece.AddBehaviour(new Listener());
+        var resting = host.CreateEntity("resting");
+        resting.Position = new Vec3(3f, 0.3f, 0f);
+        resting.AddBehaviour(new BoxCollider { Size = new Vec3(0.6f) });
+        resting.AddBehaviour(new RigidBody { IsKinematic = true });
+
+        var character = host.CreateEntity("character");
+        character.Position = new Vec3(-3f, 0.1f, 0f);
+        var controller = character.AddBehaviour(new CharacterController { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f) });
+        character.AddBehaviour(new Listener());
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame == 40) body.AddForce(new Vec3(0f, 4f, 3f), ForceMode.VelocityChange);
+            if (frame == 41) body.AddTorque(new Vec3(0f, 2f, 4f), ForceMode.VelocityChange);
+            controller.Move(new Vec3(0.08f, -0.15f, 0f));
+            host.Physics.Raycast(new Vec3(0f, 5f, 0f), -Vec3.UnitY, out _, 10f);
+            host.Physics.BoxCast(new Vec3(0f, 5f, 0f), new Vec3(0.3f), -Vec3.UnitY, out _, Quat.Identity, 10f);
+            host.Step(1f / 60f);
+        }
+    }
+
+    /// <summary>Hears every notification, so that their delivery is run too.</summary>
+    private sealed class Listener : Behaviour
+    {
+        public int Heard;
+
+        protected internal override void OnTriggerEnter(Collider other) => Heard++;
+
+        protected internal override void OnTriggerExit(Collider other) => Heard++;
+
+        protected internal override void OnCollisionEnter(Collision collision) => Heard++;
+
+        protected internal override void OnControllerHit(ControllerHit hit) => Heard++;
+    }
+}
