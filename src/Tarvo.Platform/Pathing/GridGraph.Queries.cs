@@ -50,7 +50,7 @@ public sealed partial class GridGraph
         for (int i = 0; i < _layerCount[cell]; i++)
         {
             if (!_walkable[first + i]) continue;
-            float dy = _height[first + i] - point.Y;
+            float dy = _nodes[first + i].Height - point.Y;
             float d2 = flat + dy * dy;
             if (d2 <= bestD2 && (best < 0 || d2 < bestD2))
             {
