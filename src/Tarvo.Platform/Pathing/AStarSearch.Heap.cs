@@ -7,8 +7,11 @@ public sealed partial class AStarSearch
 {
     // The open list: a four-ary min-heap of node ids by key (the estimated total cost), half as
     // deep as a binary one, with the four children of an entry side by side. Every node's heap
-    // slot is kept in its search node, so a cheaper route found later can move it up. A node is
-    // pushed once per search at most, so the heap never holds more entries than the graph has nodes.
+    // slot is kept, so a cheaper route found later can move it up; the slots have an array of
+    // their own, so the heap's moves leave the search nodes' cache lines alone. A node is pushed
+    // once per search at most, so the heap never holds more entries than the graph has nodes.
+    // Push and Decrease stay out of line: the relaxations that call them are written out eight
+    // times, and kept small they keep their values in registers.
     //
     // Keys are the bits of non-negative floats, which order like the floats themselves; as ints
     // their differences cannot overflow, so the smallest of four children is chosen with
@@ -23,6 +26,7 @@ public sealed partial class AStarSearch
     private const int NoKey = int.MaxValue;
 
     private OpenEntry[] _heap = [];
+    private int[] _slot = [];    // per node: where it sits in the heap while reached and not expanded
     private int _openCount;
 
     private static readonly OpenEntry Empty = new() { Key = NoKey, Node = -1 };
@@ -40,47 +44,49 @@ public sealed partial class AStarSearch
     }
 
     /// <summary>Lowers the key of a node that is in the heap.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Decrease(int node, float key)
     {
         int bits = BitConverter.SingleToInt32Bits(key);
         ref OpenEntry heap = ref MemoryMarshal.GetArrayDataReference(_heap);
-        ref SearchNode st = ref MemoryMarshal.GetArrayDataReference(_state);
-        int i = Unsafe.Add(ref st, node).Slot;
+        ref int st = ref MemoryMarshal.GetArrayDataReference(_slot);
+        int i = Unsafe.Add(ref st, node);
         while (i > 0)
         {
             int parent = (i - 1) >> 2;
             ref OpenEntry p = ref Unsafe.Add(ref heap, parent);
             if (bits >= p.Key) break;
             Unsafe.Add(ref heap, i) = p;
-            Unsafe.Add(ref st, p.Node).Slot = i;
+            Unsafe.Add(ref st, p.Node) = i;
             i = parent;
         }
         ref OpenEntry at = ref Unsafe.Add(ref heap, i);
         at.Key = bits;
         at.Node = node;
-        Unsafe.Add(ref st, node).Slot = i;
+        Unsafe.Add(ref st, node) = i;
     }
 
     /// <summary>Adds a node that has not been in the heap in this search.</summary>
     /// <param name="bits">The bits of a finite, non-negative key.</param>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Push(int node, int bits)
     {
         ref OpenEntry heap = ref MemoryMarshal.GetArrayDataReference(_heap);
         int i = _openCount++;
-        ref SearchNode st = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int st = ref MemoryMarshal.GetArrayDataReference(_slot);
         while (i > 0)
         {
             int parent = (i - 1) >> 2;
             ref OpenEntry p = ref Unsafe.Add(ref heap, parent);
             if (bits >= p.Key) break;
             Unsafe.Add(ref heap, i) = p;
-            Unsafe.Add(ref st, p.Node).Slot = i;
+            Unsafe.Add(ref st, p.Node) = i;
             i = parent;
         }
         ref OpenEntry at = ref Unsafe.Add(ref heap, i);
         at.Key = bits;
         at.Node = node;
-        Unsafe.Add(ref st, node).Slot = i;
+        Unsafe.Add(ref st, node) = i;
     }
 
     /// <summary>Removes and answers the node with the lowest key, and the key's bits; the heap must not be empty.</summary>
@@ -92,7 +98,7 @@ public sealed partial class AStarSearch
         OpenEntry last = Unsafe.Add(ref heap, count);
         Unsafe.Add(ref heap, count).Key = NoKey;
         if (count == 0) return node;
-        ref SearchNode st = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int st = ref MemoryMarshal.GetArrayDataReference(_slot);
         int i = 0, child = 1;
         while (child < count)
         {
@@ -107,12 +113,12 @@ public sealed partial class AStarSearch
             if (bestKey >= last.Key) break;
             ref OpenEntry moved = ref Unsafe.Add(ref heap, best);
             Unsafe.Add(ref heap, i) = moved;
-            Unsafe.Add(ref st, moved.Node).Slot = i;
+            Unsafe.Add(ref st, moved.Node) = i;
             i = best;
             child = 4 * i + 1;
         }
         Unsafe.Add(ref heap, i) = last;
-        Unsafe.Add(ref st, last.Node).Slot = i;
+        Unsafe.Add(ref st, last.Node) = i;
         return node;
     }
 }

@@ -9,8 +9,8 @@ namespace Tarvo.Platform.Pathing;
 /// not thread-safe.
 /// <para>
 /// The inner loop reads two arrays only, both indexed by node id: the graph's nodes (links and
-/// height side by side) and this search's nodes (cost, parent, mark and heap slot side by side),
-/// so looking at a neighbour touches two cache lines at most. The eight directions are written
+/// height side by side) and this search's nodes (cost, parent and mark side by side), so looking
+/// at a neighbour touches two cache lines at most. The eight directions are written
 /// out, so each neighbour's id is the expanded node's plus a constant of the search.
 /// </para>
 /// </summary>
@@ -29,7 +29,6 @@ public sealed partial class AStarSearch
         public float Cost;    // from the start
         public int Parent;
         public uint Mark;     // the search's "reached" or "expanded" mark
-        public int Slot;      // in the open heap, while reached and not expanded
     }
 
     private SearchNode[] _state = [];
@@ -166,11 +165,13 @@ public sealed partial class AStarSearch
             return;
         }
         neighbour.Mark = f.Reached;
-        // No better than the node being expanded, which was the best of the heap: it would come
-        // out of the heap next, so it is expanded next without going in (mostly straight ahead).
+        // No worse than the node being expanded, which was the best of the heap, and the best such
+        // neighbour: it would come out of the heap next, so it is expanded next without going in
+        // (mostly the step straight ahead). A better one found later sends it into the heap.
         int key = BitConverter.SingleToInt32Bits(nextCost + left * TieBreak);
-        if (f.Bypass < 0 && key <= f.Key)
+        if (key <= f.Key && (f.Bypass < 0 || key < f.BypassKey))
         {
+            if (f.Bypass >= 0) Push(f.Bypass, f.BypassKey);
             f.Bypass = next;
             f.BypassKey = key;
         }
@@ -186,14 +187,20 @@ public sealed partial class AStarSearch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Estimate(int dx, int dz, float size, float cornerSaving)
     {
-        dx = Math.Abs(dx);
-        dz = Math.Abs(dz);
+        // Cell offsets are far from int.MinValue: the absolute values need no overflow check.
+        int sx = dx >> 31, sz = dz >> 31;
+        dx = (dx ^ sx) - sx;
+        dz = (dz ^ sz) - sz;
         return (dx + dz) * size - Math.Min(dx, dz) * cornerSaving;
     }
 
     private void Prepare(int nodeCount)
     {
-        if (_state.Length < nodeCount) _state = new SearchNode[nodeCount];
+        if (_state.Length < nodeCount)
+        {
+            _state = new SearchNode[nodeCount];
+            _slot = new int[nodeCount];
+        }
         ResetOpen(nodeCount);
         // Two fresh marks per search; when they run out, forget every mark rather than trust an old one.
         if (_expanded >= uint.MaxValue - 2)
