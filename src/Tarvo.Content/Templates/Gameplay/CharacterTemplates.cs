@@ -38,7 +38,7 @@ public static class CharacterTemplates
     public const float ControllerRadius = 0.32f, ControllerHeight = 1.5f;
 
     /// <summary>The size of an opponent's eye box, centred a unit above its feet, world units.</summary>
-    public static readonly Vec3 EyeSize = new(24f, 4f, 24f);
+    public static readonly Vec3 EyeSize = new(24f, 3f, 24f);
 
     // The figure, in world units from the feet.
     private const float HipHeight = 0.62f, ShoulderHeight = 1.2f, NeckHeight = 1.28f;
