@@ -87,10 +87,12 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.True(carried.Entity.Parent is null);
     }
 
-    [Fact]
-    public void A_brick_the_opponent_cannot_reach_is_given_up_for_one_it_can()
+    [Theory]
+    [InlineData(true)]   // the path ends outside the pen
+    [InlineData(false)]  // the path leads in, and the opponent presses against the wall
+    public void A_brick_the_opponent_cannot_reach_is_given_up_for_one_it_can(bool graphKnowsWalls)
     {
-        // A walled pen around the far brick: the path ends outside it.
+        // A walled pen around the far brick.
         var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
         foreach (var (centre, size) in new[]
                  {
@@ -99,7 +101,7 @@ public sealed class CollectAndThrowStateTests : IDisposable
                  })
         {
             var wall = F.Host.CreateEntity("Wall");
-            wall.Layer = F.Layer("Ground");
+            if (graphKnowsWalls) wall.Layer = F.Layer("Ground");
             wall.Position = centre;
             wall.AddBehaviour(new BoxCollider { Size = size });
         }

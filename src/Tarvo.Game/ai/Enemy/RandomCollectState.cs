@@ -12,7 +12,7 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// own business (on contact, or within reach after the frame); this state only walks.
 /// <para>
 /// A target that someone else took or a bridge consumed is dropped and another chosen. A target
-/// the opponent cannot get to (it has stopped, out of reach of the brick, for
+/// the opponent cannot get to (out of reach of the brick, it has stopped or goes nowhere for
 /// <see cref="GiveUpSeconds"/>) is dropped too, so the opponent never waits for good beside a
 /// brick it cannot reach while others lie about.
 /// </para>
@@ -24,6 +24,9 @@ public sealed class RandomCollectState : StateBase
 
     /// <summary>How long the opponent stands out of reach of its target before it gives the target up, seconds of game time.</summary>
     public const float GiveUpSeconds = 1f;
+
+    /// <summary>Below this speed an opponent on its way counts as going nowhere, world units per second.</summary>
+    public const float StillSpeed = 0.2f;
 
     private CollectibleBase? toCollect;
     private readonly List<CollectibleBase> allPossibleCollectibles;
@@ -98,12 +101,15 @@ public sealed class RandomCollectState : StateBase
         _stuckSince = -1f;
     }
 
-    // Stopped short of a collectible target (no way there) for long enough.
+    // Out of reach of a collectible target and going nowhere for long enough: the path ended
+    // short of it (no way there), or the opponent is pressed against something the path graph
+    // does not know.
     private bool GivesUp(bool onTheWay, Vec3 target)
     {
         var agent = _enemyMovement.Agent;
-        // Not walking, not knocked over, and no search to wait for: the path, if any, ended short.
-        bool stuck = !onTheWay && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
+        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        // Not knocked over, and no search to wait for.
+        bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
                      && Vec3.DistanceSquared(target, transform.Position) > CharacterBrickCollector.ReachSquared;
         if (!stuck)
         {
