@@ -27,6 +27,7 @@ public sealed partial class GridGraph
     }
 
     private readonly Node[] _nodes;
+    private readonly int[] _directionStep = new int[DirectionCount];  // node id offset of the neighbouring cell
     private readonly bool[] _walkable;    // per node
     private readonly byte[] _layerCount;  // per cell
 
@@ -45,6 +46,7 @@ public sealed partial class GridGraph
         Origin = new Vec3(bounds.Min.X + NodeSize * 0.5f, bounds.Min.Y, bounds.Min.Z + NodeSize * 0.5f);
         NodeCount = Width * Depth * MaxLayers;
         _nodes = new Node[NodeCount];
+        for (int d = 0; d < DirectionCount; d++) _directionStep[d] = (DirX[d] + DirZ[d] * Width) * MaxLayers;
         _walkable = new bool[NodeCount];
         _layerCount = new byte[Width * Depth];
     }
