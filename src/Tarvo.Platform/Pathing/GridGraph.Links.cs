@@ -30,7 +30,7 @@ public sealed partial class GridGraph
                     {
                         for (int d = 0; d < 4; d++)
                         {
-                            int j = StepLayer(x, z, _height[node], d);
+                            int j = StepLayer(x, z, _nodes[node].Height, d);
                             if (j >= 0) links |= (uint)(j + 1) << (d * 4);
                         }
                         if (diagonals)
@@ -40,16 +40,16 @@ public sealed partial class GridGraph
                                 int d = 4 + k, a = DiagonalSideA[k], b = DiagonalSideB[k];
                                 int ja = (int)((links >> (a * 4)) & 0xF) - 1, jb = (int)((links >> (b * 4)) & 0xF) - 1;
                                 if (ja < 0 || jb < 0) continue; // never cut a corner
-                                int jd = StepLayer(x, z, _height[node], d);
+                                int jd = StepLayer(x, z, _nodes[node].Height, d);
                                 if (jd < 0) continue;
-                                float hd = _height[NodeIndex(x + DirX[d], z + DirZ[d], jd)];
-                                if (MathF.Abs(hd - _height[NodeIndex(x + DirX[a], z + DirZ[a], ja)]) > climb) continue;
-                                if (MathF.Abs(hd - _height[NodeIndex(x + DirX[b], z + DirZ[b], jb)]) > climb) continue;
+                                float hd = _nodes[NodeIndex(x + DirX[d], z + DirZ[d], jd)].Height;
+                                if (MathF.Abs(hd - _nodes[NodeIndex(x + DirX[a], z + DirZ[a], ja)].Height) > climb) continue;
+                                if (MathF.Abs(hd - _nodes[NodeIndex(x + DirX[b], z + DirZ[b], jb)].Height) > climb) continue;
                                 links |= (uint)(jd + 1) << (d * 4);
                             }
                         }
                     }
-                    _links[node] = links;
+                    _nodes[node].Links = links;
                 }
             }
         }
@@ -65,7 +65,7 @@ public sealed partial class GridGraph
         for (int j = 0; j < _layerCount[cell]; j++)
         {
             if (!_walkable[first + j]) continue;
-            float diff = MathF.Abs(_height[first + j] - height);
+            float diff = MathF.Abs(_nodes[first + j].Height - height);
             if (diff <= bestDiff)
             {
                 bestDiff = diff;

@@ -50,7 +50,7 @@ public sealed partial class GridGraph
         for (int i = 0; i < _layerCount[cell]; i++)
         {
             if (!_walkable[first + i]) continue;
-            float dy = _height[first + i] - point.Y;
+            float dy = _nodes[first + i].Height - point.Y;
             float d2 = flat + dy * dy;
             if (d2 <= bestD2 && (best < 0 || d2 < bestD2))
             {
@@ -68,41 +68,53 @@ public sealed partial class GridGraph
     public bool Linecast(int from, int to)
     {
         if (!IsWalkable(from) || !IsWalkable(to)) return false;
-        var (x0, z0, _) = Locate(from);
+        var (x0, z0, layer) = Locate(from);
         var (x1, z1, _) = Locate(to);
         int nx = Math.Abs(x1 - x0), nz = Math.Abs(z1 - z0);
         int ax = x1 >= x0 ? 0 : 2, az = z1 >= z0 ? 1 : 3;
         int diagonal = (x1 >= x0, z1 >= z0) switch { (true, true) => 4, (false, true) => 5, (false, false) => 6, _ => 7 };
-        int node = from, ix = 0, iz = 0;
+        // The walk keeps the first node id of its cell and its layer, so a step is an addition.
+        int first = from - layer, ix = 0, iz = 0;
         while (ix < nx || iz < nz)
         {
             // Compare where the line leaves the current cell across x and across z.
             long acrossX = (1L + 2 * ix) * nz, acrossZ = (1L + 2 * iz) * nx;
             if (acrossX == acrossZ)
             {
-                // Exactly through a corner.
-                int next = LinkedNode(node, diagonal);
-                if (next < 0)
+                // Exactly through a corner: diagonally, or round it along x then z.
+                int f = first, l = layer;
+                if (!Follow(ref f, ref l, diagonal))
                 {
-                    int side = LinkedNode(node, ax);
-                    next = side < 0 ? -1 : LinkedNode(side, az);
+                    f = first;
+                    l = layer;
+                    if (!Follow(ref f, ref l, ax) || !Follow(ref f, ref l, az)) return false;
                 }
-                node = next;
+                first = f;
+                layer = l;
                 ix++;
                 iz++;
             }
             else if (acrossX < acrossZ)
             {
-                node = LinkedNode(node, ax);
+                if (!Follow(ref first, ref layer, ax)) return false;
                 ix++;
             }
             else
             {
-                node = LinkedNode(node, az);
+                if (!Follow(ref first, ref layer, az)) return false;
                 iz++;
             }
-            if (node < 0) return false;
         }
-        return node == to;
+        return first + layer == to;
+    }
+
+    /// <summary>Steps from the node (<paramref name="first"/> + <paramref name="layer"/>) over its link in a direction; false when it has none.</summary>
+    private bool Follow(ref int first, ref int layer, int direction)
+    {
+        int next = (int)((_nodes[first + layer].Links >> (direction * 4)) & 0xF) - 1;
+        if (next < 0) return false;
+        first += _directionStep[direction];
+        layer = next;
+        return true;
     }
 }

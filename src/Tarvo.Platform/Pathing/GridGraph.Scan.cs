@@ -68,7 +68,7 @@ public sealed partial class GridGraph
         for (int i = 0; i < _layerCount[cell]; i++)
         {
             if (_walkable[first + i]) WalkableCount--;
-            float h = _height[first + i];
+            float h = _nodes[first + i].Height;
             if (h < low || h > high) _column.Add(new Layer { Height = h, Kept = true, Walkable = _walkable[first + i] });
         }
 
@@ -105,14 +105,14 @@ public sealed partial class GridGraph
                     layer.Walkable = !source.IsObstructed(centre, half);
                 }
             }
-            _height[first + i] = layer.Height;
+            _nodes[first + i].Height = layer.Height;
             _walkable[first + i] = layer.Walkable;
             if (layer.Walkable) WalkableCount++;
         }
         for (int i = _column.Count; i < MaxLayers; i++)
         {
             _walkable[first + i] = false;
-            _links[first + i] = 0;
+            _nodes[first + i].Links = 0;
         }
         _layerCount[cell] = (byte)_column.Count;
     }

@@ -19,9 +19,16 @@ public sealed partial class GridGraph
     internal static readonly int[] DirX = [1, 0, -1, 0, 1, -1, -1, 1];
     internal static readonly int[] DirZ = [0, 1, 0, -1, 1, 1, -1, -1];
 
-    private readonly float[] _height;     // per node: height of its surface, world units
+    // What the search reads of a node, side by side: one cache line holds eight of them.
+    internal struct Node
+    {
+        public uint Links;    // one nibble per direction: the neighbour's layer + 1, 0 for none
+        public float Height;  // of its surface, world units
+    }
+
+    private readonly Node[] _nodes;
+    private readonly int[] _directionStep = new int[DirectionCount];  // node id offset of the neighbouring cell
     private readonly bool[] _walkable;    // per node
-    private readonly uint[] _links;       // per node: one nibble per direction, the neighbour's layer + 1, 0 for none
     private readonly byte[] _layerCount;  // per cell
 
     /// <param name="settings">Copied: later changes to it do not reach this graph.</param>
@@ -38,9 +45,9 @@ public sealed partial class GridGraph
         Depth = Settings.ColumnsAlong(bounds.Size.Z);
         Origin = new Vec3(bounds.Min.X + NodeSize * 0.5f, bounds.Min.Y, bounds.Min.Z + NodeSize * 0.5f);
         NodeCount = Width * Depth * MaxLayers;
-        _height = new float[NodeCount];
+        _nodes = new Node[NodeCount];
+        for (int d = 0; d < DirectionCount; d++) _directionStep[d] = (DirX[d] + DirZ[d] * Width) * MaxLayers;
         _walkable = new bool[NodeCount];
-        _links = new uint[NodeCount];
         _layerCount = new byte[Width * Depth];
     }
 
@@ -93,7 +100,7 @@ public sealed partial class GridGraph
     {
         int cell = node / MaxLayers;
         int z = Math.DivRem(cell, Width, out int x);
-        return new Vec3(Origin.X + x * NodeSize, _height[node], Origin.Z + z * NodeSize);
+        return new Vec3(Origin.X + x * NodeSize, _nodes[node].Height, Origin.Z + z * NodeSize);
     }
 
     /// <summary>The cell (x, z) and layer of a node.</summary>
@@ -133,18 +140,16 @@ public sealed partial class GridGraph
     /// <summary>No checks: <paramref name="node"/> must exist.</summary>
     internal int LinkedNode(int node, int direction)
     {
-        int layer = (int)((_links[node] >> (direction * 4)) & 0xF) - 1;
+        int layer = (int)((_nodes[node].Links >> (direction * 4)) & 0xF) - 1;
         if (layer < 0) return -1;
         int cell = node / MaxLayers + DirX[direction] + DirZ[direction] * Width;
         return cell * MaxLayers + layer;
     }
 
-    internal uint LinksOf(int node) => _links[node];
+    internal uint LinksOf(int node) => _nodes[node].Links;
 
-    internal float HeightOf(int node) => _height[node];
+    internal float HeightOf(int node) => _nodes[node].Height;
 
-    // The search reads these directly in its inner loop.
-    internal uint[] LinkArray => _links;
-
-    internal float[] HeightArray => _height;
+    // The search reads the nodes directly in its inner loop.
+    internal Node[] NodeArray => _nodes;
 }

@@ -121,4 +121,26 @@ public class AStarSearchTests
         Assert.Equal(PathStatus.Complete, search.Search(g, free, free, path));
         Assert.Equal([free], path);
     }
+
+    [Fact]
+    public void One_search_used_on_graphs_of_different_sizes_answers_as_a_fresh_one_does()
+    {
+        // What one search leaves in its open list and marks must never leak into the next.
+        var small = GridGraphTests.Scanned(Layered());
+        var large = GridGraphTests.Scanned(new BoxWorld().Floor(0, 0, 10, 10).Wall(2f, 0f, 2.5f, 8f).Wall(5f, 2f, 5.5f, 10f),
+            s => { s.nodeSize = 0.25f; s.maxLayers = 2; });
+        var shared = new AStarSearch();
+        var random = new Random(5);
+        var path = new List<int>();
+        var fresh = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            var g = i % 3 == 0 ? large : small;
+            var walkable = Enumerable.Range(0, g.NodeCount).Where(g.IsWalkable).ToArray();
+            int start = walkable[random.Next(walkable.Length)], goal = walkable[random.Next(walkable.Length)];
+            var status = shared.Search(g, start, goal, path);
+            Assert.Equal(new AStarSearch().Search(g, start, goal, fresh), status);
+            Assert.Equal(fresh, path);
+        }
+    }
 }

@@ -15,6 +15,7 @@ using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Stages;
+using Tarvo.StateMachine.States.Enemy;
 
 namespace Tarvo.Content.Templates.Gameplay;
 
@@ -24,7 +25,7 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// controller, the brick collector with its holder point in front of the chest, the colour picker,
 /// the gate setter, the stage passer, the winner and the destroyer, the movement and the knock-over volume. The player steers with the joystick
 /// through its action scheduler; the opponent walks with a path agent, and stands still until its
-/// states send it somewhere.
+/// states send it somewhere; its eye, a child trigger box, lists the pieces of its stage around it.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -38,6 +39,9 @@ public static class CharacterTemplates
     public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);
 
     public const float ControllerRadius = 0.32f, ControllerHeight = 1.5f;
+
+    /// <summary>The size of an opponent's eye box, centred a unit above its feet, world units.</summary>
+    public static readonly Vec3 EyeSize = new(24f, 3f, 24f);
 
     // The figure, in world units from the feet.
     private const float HipHeight = 0.62f, ShoulderHeight = 1.2f, NeckHeight = 1.28f;
@@ -107,6 +111,16 @@ public static class CharacterTemplates
         interactor.Layer = layers.CharacterTrigger;
         interactor.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, 0.75f, 0f), Size = new Vec3(0.7f, 1.5f, 0.7f) });
         interactor.AddBehaviour(new CharacterInteractor());
+
+        if (!isPlayer)
+        {
+            // The opponent's eye: a trigger box around it, wide enough to see most of a stage. It
+            // shares the knock-over volume's layer, which meets the pieces' trigger volumes only.
+            var eye = root.CreateChild("Eye");
+            eye.Layer = layers.CharacterTrigger;
+            var box = eye.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, 1f, 0f), Size = EyeSize });
+            eye.AddBehaviour(new EnemyEye { eye = box });
+        }
     });
 
     // The figure goes first among the children, and the body first within it: the colour picker paints the first renderer.

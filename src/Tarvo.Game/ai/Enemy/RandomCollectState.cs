@@ -1,0 +1,130 @@
+using Tarvo.Collectibles;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Movement;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Scenes;
+
+namespace Tarvo.StateMachine.States.Enemy;
+
+/// <summary>
+/// The opponent's default state: it walks to a brick of its stage that its eye sees, chosen at
+/// random, and follows it while it moves, until it carries a piece. Picking up is the collector's
+/// own business (on contact, or within reach after the frame); this state only walks.
+/// <para>
+/// A target that someone else took or a bridge consumed is dropped and another chosen. A target
+/// the opponent cannot get to (out of reach of the brick, it has stopped or goes nowhere for
+/// <see cref="GiveUpSeconds"/>) is dropped too, so the opponent never waits for good beside a
+/// brick it cannot reach while others lie about.
+/// </para>
+/// </summary>
+public sealed class RandomCollectState : StateBase
+{
+    /// <summary>Delay before a piece carried on entering is thrown away, seconds.</summary>
+    public const float ThrowCarriedDelay = 1f;
+
+    /// <summary>How long the opponent stands out of reach of its target before it gives the target up, seconds of game time.</summary>
+    public const float GiveUpSeconds = 1f;
+
+    /// <summary>Below this speed an opponent on its way counts as going nowhere, world units per second.</summary>
+    public const float StillSpeed = 0.2f;
+
+    private CollectibleBase? toCollect;
+    private readonly List<CollectibleBase> allPossibleCollectibles;
+    private readonly EnemyMovement _enemyMovement;
+    private readonly CharacterBrickCollector _characterBrickCollector;
+    private bool _canTransitionItSelf;
+    private float _stuckSince = -1f;
+
+    public RandomCollectState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, EnemyEye eye, Entity t) : base(t)
+    {
+        _characterBrickCollector = characterBrickCollector ?? throw new ArgumentNullException(nameof(characterBrickCollector));
+        _enemyMovement = m ?? throw new ArgumentNullException(nameof(m));
+        ArgumentNullException.ThrowIfNull(eye);
+        allPossibleCollectibles = eye.bricks ?? throw new InvalidOperationException($"The eye of {t.Name} has not been created yet.");
+    }
+
+    public override bool canTransitionItSelf
+    {
+        get => _canTransitionItSelf;
+        set => _canTransitionItSelf = value;
+    }
+
+    /// <summary>The brick walked to, or null.</summary>
+    public CollectibleBase? Target => toCollect;
+
+    public override void OnEnter()
+    {
+        FindRandomCollectible();
+        // A piece brought from the stage below does not belong here: away with it shortly.
+        if (_characterBrickCollector.Collectible is not null) _enemyMovement.StartRoutine(ThrowCarried());
+    }
+
+    public override void Tick()
+    {
+        bool onTheWay = _enemyMovement.OnTheWay;
+        if (toCollect is not null)
+        {
+            if (!toCollect.Exists)
+            {
+                toCollect = null;
+            }
+            else
+            {
+                var position = toCollect.Entity.Position;
+                if (onTheWay) _enemyMovement.SetTarget(position);
+                if (toCollect.Entity.Root == transform) return;  // this opponent has it
+                if (toCollect.IsCollectible() && !GivesUp(onTheWay, position)) return;
+                toCollect = null;
+            }
+        }
+        else if (onTheWay) return;
+        FindRandomCollectible();
+    }
+
+    public override void OnExit() => Forget();
+
+    public override void Reset() => Forget();
+
+    private void Forget()
+    {
+        toCollect = null;
+        _stuckSince = -1f;
+    }
+
+    private void FindRandomCollectible()
+    {
+        int n = allPossibleCollectibles.Count;
+        if (n == 0) return;
+        var brick = allPossibleCollectibles[transform.Host.Random.Range(0, n)];
+        if (!_enemyMovement.SetTarget(brick.Entity.Position)) return;
+        toCollect = brick;
+        _stuckSince = -1f;
+    }
+
+    // Out of reach of a collectible target and going nowhere for long enough: the path ended
+    // short of it (no way there), or the opponent is pressed against something the path graph
+    // does not know.
+    private bool GivesUp(bool onTheWay, Vec3 target)
+    {
+        var agent = _enemyMovement.Agent;
+        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        // Not knocked over, and no search to wait for.
+        bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
+                     && Vec3.DistanceSquared(target, transform.Position) > CharacterBrickCollector.ReachSquared;
+        if (!stuck)
+        {
+            _stuckSince = -1f;
+            return false;
+        }
+        float now = transform.Host.Time.Time;
+        if (_stuckSince < 0f) _stuckSince = now;
+        return now - _stuckSince >= GiveUpSeconds;
+    }
+
+    private IEnumerator<Wait> ThrowCarried()
+    {
+        yield return Wait.Seconds(ThrowCarriedDelay);
+        _characterBrickCollector.Throw();
+        toCollect = null;
+    }
+}

@@ -1,0 +1,196 @@
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Platform;
+using Tarvo.Platform.Physics;
+using Tarvo.StateMachine.States.Enemy;
+
+namespace Tarvo.Game.Tests.Ai;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class CollectAndThrowStateTests : IDisposable
+{
+    private readonly OpponentFixture _o = new();
+    private GameplayFixture F => _o.F;
+
+    public void Dispose() => _o.Dispose();
+
+    private BrickCollectibleBase Piece(Vec3 at)
+    {
+        var p = F.Piece(at);
+        p.stageIndex = 0;
+        return p;
+    }
+
+    private static RandomCollectState Collecting(OpponentFixture.Opponent o) => new(o.Collector, o.Movement, o.Eye, o.Entity);
+
+    [Fact]
+    public void With_nothing_in_sight_the_collecting_state_sends_the_opponent_nowhere()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        F.Host.Step(2);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        F.Host.Step(10);
+        Assert.Null(state.Target);
+        Assert.False(o.Movement.Agent.HasDestination);
+    }
+
+    [Fact]
+    public void The_opponent_walks_to_a_brick_it_sees_and_picks_it_up_and_keeps_it_as_its_target()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var piece = Piece(new Vec3(5f, 0.316f, 3f));
+        F.StartLevel();
+        F.Host.Step(2);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        Assert.Same(piece, state.Target);
+        Assert.Equal(piece.Entity.Position, o.Movement.Agent.Destination);
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == piece, maxFrames: 200));
+        F.Host.Step(30);
+        Assert.Same(piece, state.Target);
+    }
+
+    [Fact]
+    public void A_target_taken_by_someone_else_is_dropped_in_the_next_tick_for_another_brick()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var first = Piece(new Vec3(8f, 0.316f, 8f));
+        F.StartLevel();
+        F.Host.Step(2);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        Assert.Same(first, state.Target);
+
+        var second = Piece(new Vec3(-8f, 0.316f, 8f));
+        var thief = F.Character(player: true, new Vec3(8f, 0.05f, 7.4f), colour: 2);
+        thief.Activate();
+        Assert.True(F.Host.StepUntil(() => thief.Collectible == first, maxFrames: 10));
+        F.Host.Step();
+        Assert.Same(second, state.Target);
+        Assert.Equal(second.Entity.Position, o.Movement.Agent.Destination);
+    }
+
+    [Fact]
+    public void Entering_with_a_piece_in_hand_throws_it_away_a_second_later()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var carried = Piece(new Vec3(0f, 0.316f, 0.6f));
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried, maxFrames: 10));
+        F.Host.Step(20);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        F.Host.Step(50);
+        Assert.Same(carried, o.Collector.Collectible);
+        F.Host.Step(15);
+        Assert.Null(o.Collector.Collectible);
+        Assert.True(carried.Entity.Parent is null);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the path ends outside the pen
+    [InlineData(false)]  // the path leads in, and the opponent presses against the wall
+    public void A_brick_the_opponent_cannot_reach_is_given_up_for_one_it_can(bool graphKnowsWalls)
+    {
+        // A walled pen around the far brick.
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        foreach (var (centre, size) in new[]
+                 {
+                     (new Vec3(8f, 1f, 6.5f), new Vec3(3.4f, 2f, 0.4f)), (new Vec3(8f, 1f, 9.5f), new Vec3(3.4f, 2f, 0.4f)),
+                     (new Vec3(6.5f, 1f, 8f), new Vec3(0.4f, 2f, 3.4f)), (new Vec3(9.5f, 1f, 8f), new Vec3(0.4f, 2f, 3.4f)),
+                 })
+        {
+            var wall = F.Host.CreateEntity("Wall");
+            if (graphKnowsWalls) wall.Layer = F.Layer("Ground");
+            wall.Position = centre;
+            wall.AddBehaviour(new BoxCollider { Size = size });
+        }
+        F.Host.Step();
+        F.Host.Pathing.Scan();
+        var penned = Piece(new Vec3(8f, 0.316f, 8f));
+        F.StartLevel();
+        F.Host.Step(2);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        Assert.Same(penned, state.Target);
+
+        var free = Piece(new Vec3(2f, 0.316f, 9f));
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == free, maxFrames: 600));
+        Assert.True(penned.IsCollectible());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(1f, 1f, 9f, 5f)]
+    [InlineData(0.5f, 0.25f, 5f, 2f)]
+    public void The_throw_point_keeps_a_unit_inside_the_ground_on_its_top(float r1, float r2, float x, float z)
+    {
+        var point = ThrowState.ThrowPoint(Box3.FromMinMax(Vec3.Zero, new Vec3(10f, 1f, 6f)), r1, r2);
+        Assert.Equal(new Vec3(x, 1f, z), point);
+    }
+
+    [Fact]
+    public void The_throw_target_lies_on_the_floor_under_the_opponent_and_without_a_floor_around_the_origin()
+    {
+        var o = _o.Spawn(new Vec3(4f, 0.05f, -3f));
+        F.Host.Step(2);
+        var state = new ThrowState(o.Collector, o.Movement, o.Entity);
+        for (int i = 0; i < 20; i++)
+        {
+            state.OnEnter();
+            Assert.Equal(0f, state.Target.Y, 4);
+            Assert.InRange(state.Target.X, -19f, 19f);
+            Assert.InRange(state.Target.Z, -19f, 19f);
+        }
+        Assert.Contains(Enumerable.Range(0, 20).Select(_ => { state.OnEnter(); return MathF.Abs(state.Target.X); }), x => x > 2f);
+
+        F.Floor.Destroy();
+        F.Host.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            state.OnEnter();
+            Assert.Equal(0f, state.Target.Y);
+            Assert.InRange(state.Target.X, -1f, 1f);
+            Assert.InRange(state.Target.Z, -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void The_piece_is_thrown_only_once_the_opponent_has_stopped_and_a_quarter_second_has_passed()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var carried = Piece(new Vec3(0f, 0.316f, 0.6f));
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried, maxFrames: 10));
+        F.Host.Step(20);
+        var state = new ThrowState(o.Collector, o.Movement, o.Entity);
+        o.Machine.Run(state);
+        var target = state.Target;
+        F.Host.Step(2);
+        Assert.True(o.Movement.OnTheWay || Vec3.Distance(o.Entity.Position with { Y = 0f }, target) < 0.5f);
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 600));
+        Assert.InRange(Vec3.Distance(o.Entity.Position with { Y = 0f }, target with { Y = 0f }), 0f, 0.5f);
+        Assert.True(F.Host.Time.Time > 0.25f);
+
+        // Stopped at once (it cannot walk): the throw waits for the quarter second.
+        o.Machine.Run(new StayState(o));
+        var second = Piece(o.Entity.Position + o.Entity.Forward * 0.6f + new Vec3(0f, 0.316f, 0f));
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == second, maxFrames: 30));
+        o.Movement.Enabled = false;
+        float entered = F.Host.Time.Time;
+        o.Machine.Run(new ThrowState(o.Collector, o.Movement, o.Entity));
+        F.Host.Step(14);
+        Assert.Same(second, o.Collector.Collectible);
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 30));
+        Assert.InRange(F.Host.Time.Time - entered, 0.25f, 0.3f);
+    }
+
+    private sealed class StayState(OpponentFixture.Opponent o) : StateMachine.States.StateBase(o.Entity)
+    {
+        public override bool canTransitionItSelf { get; set; }
+        public override void Tick() { }
+        public override void Reset() { }
+        public override void OnEnter() { }
+        public override void OnExit() { }
+    }
+}

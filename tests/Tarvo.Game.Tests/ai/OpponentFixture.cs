@@ -1,0 +1,50 @@
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Movement;
+using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Scenes;
+using Tarvo.StateMachine.States;
+using Tarvo.StateMachine.States.Enemy;
+
+namespace Tarvo.Game.Tests.Ai;
+
+/// <summary>
+/// The gameplay fixture with its floor scanned into the path graph, and opponents from the
+/// authored template whose states are run one at a time by a <see cref="SingleStateMachine"/>.
+/// </summary>
+internal sealed class OpponentFixture : IDisposable
+{
+    public OpponentFixture(int seed = 1)
+    {
+        F = new GameplayFixture(seed);
+        F.Host.Pathing.Configure(new GridGraphSettings
+        {
+            Name = "test floor",
+            Bounds = new(new Vec3(0f, 2f, 0f), new Vec3(30f, 8f, 30f)),
+            nodeSize = 0.5f,
+            characterHeight = 1.6f,
+            characterRadius = 0.35f,
+            walkableLayers = ["Ground"],
+        });
+        F.Host.Pathing.Scan();
+    }
+
+    public GameplayFixture F { get; }
+
+    public Opponent Spawn(Vec3 position, int colour = 0)
+    {
+        var collector = F.Character(player: false, position, colour: colour);
+        var e = collector.Entity;
+        return new Opponent(e, collector, e.GetBehaviour<EnemyMovement>()!, e.GetBehaviourInChildren<EnemyEye>()!,
+            e.AddBehaviour(new SingleStateMachine()));
+    }
+
+    public void Dispose() => F.Dispose();
+
+    public sealed record Opponent(Entity Entity, CharacterBrickCollector Collector, EnemyMovement Movement, EnemyEye Eye, SingleStateMachine Machine);
+}
+
+/// <summary>Runs the one state it is given, every frame after all frame updates.</summary>
+internal sealed class SingleStateMachine : StateMachine.States.StateMachine
+{
+    public void Run(IState state) => SetState(state);
+}
