@@ -1,4 +1,5 @@
 using Tarvo.Platform.Scenes;
+using Tarvo.Platform.UI;
 
 namespace Tarvo.UI;
 
@@ -9,11 +10,34 @@ namespace Tarvo.UI;
 public sealed class PausePanel : Behaviour
 {
     public const string Title = "PAUSED", ResumeText = "RESUME", QuitText = "QUIT";
+    public const string SoundOnText = "SOUND: ON", SoundOffText = "SOUND: OFF";
+
+    /// <summary>The label of the sound button, which tells whether sound is on.</summary>
+    public TextLabel? soundLabel;
 
     /// <summary>The panel is shown and the game paused.</summary>
     public bool IsShown => Entity.ActiveSelf;
 
-    protected override void OnCreate() => Entity.SetActive(false);
+    protected override void OnCreate()
+    {
+        Host.Sound.MutedChanged += ShowSound;
+        ShowSound(Host.Sound.Muted);
+        Entity.SetActive(false);
+    }
+
+    protected override void OnDestroy() => Host.Sound.MutedChanged -= ShowSound;
+
+    /// <summary>Turns the sound off or on, and keeps the choice. Bound to the sound button.</summary>
+    public void ToggleSound()
+    {
+        Host.Haptics.Light();
+        Host.Sound.ToggleMute();
+    }
+
+    private void ShowSound(bool muted)
+    {
+        if (soundLabel is not null) soundLabel.Text = muted ? SoundOffText : SoundOnText;
+    }
 
     /// <summary>Pauses the game and shows the panel.</summary>
     public void Show()

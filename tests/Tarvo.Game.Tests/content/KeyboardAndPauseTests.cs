@@ -112,7 +112,22 @@ public sealed class KeyboardAndPauseTests : IDisposable
         Assert.False(panel.IsShown);
         Assert.True(_host.Time.Time > time);
 
+        // The sound button mutes and unmutes, keeps the choice, and says which it is.
         panel.Show();
+        var sound = root.Find(PausePanelTemplate.SoundName)!;
+        var soundLabel = sound.GetBehaviourInChildren<Platform.UI.TextLabel>()!;
+        Assert.Equal(PausePanel.SoundOnText, soundLabel.Text);
+        var soundAt = sound.GetBehaviour<Platform.UI.Button>()!.ScreenRect.Center;
+        _host.Input.SetPointer(soundAt, true);
+        _host.Input.SetPointer(soundAt, false);
+        _host.Step(3);
+        Assert.True(_host.Sound.Muted);
+        Assert.Equal(PausePanel.SoundOffText, soundLabel.Text);
+        Assert.Equal(1, _host.Store.GetInt(Platform.Services.Sound.MutedKey));
+        _host.Sound.ToggleMute();   // as M does
+        Assert.Equal(PausePanel.SoundOnText, soundLabel.Text);
+        Assert.True(panel.IsShown);
+
         var quit = root.Find(PausePanelTemplate.QuitName)!.GetBehaviour<Platform.UI.Button>()!.ScreenRect.Center;
         _host.Input.SetPointer(quit, true);
         _host.Input.SetPointer(quit, false);

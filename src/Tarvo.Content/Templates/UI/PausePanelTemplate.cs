@@ -11,7 +11,7 @@ public static class PausePanelTemplate
     /// <summary>Above the level's screens.</summary>
     public const int SortOrder = 100;
 
-    public const string TitleName = "Title", ResumeName = "Resume", QuitName = "Quit";
+    public const string TitleName = "Title", ResumeName = "Resume", SoundName = "Sound", QuitName = "Quit";
 
     public static readonly Rgba ButtonColor = Rgba.FromHex("#FFD166"), QuitColor = Rgba.FromHex("#E8ECF2"), ButtonInk = Rgba.FromHex("#1B2233");
 
@@ -25,7 +25,10 @@ public static class PausePanelTemplate
         var panel = root.AddBehaviour(new PausePanel());
         // Space, Enter or the gamepad's A resume, as a tap on the resume button does.
         MakeButton(root, ResumeName, 0.48f, PausePanel.ResumeText, ButtonColor, isDefault: true).OnClick += panel.Resume;
-        MakeButton(root, QuitName, 0.34f, PausePanel.QuitText, QuitColor, isDefault: false).OnClick += panel.Quit;
+        var sound = MakeButton(root, SoundName, 0.34f, PausePanel.SoundOnText, QuitColor, isDefault: false);
+        sound.OnClick += panel.ToggleSound;
+        panel.soundLabel = sound.Entity.GetBehaviourInChildren<TextLabel>();
+        MakeButton(root, QuitName, 0.20f, PausePanel.QuitText, QuitColor, isDefault: false).OnClick += panel.Quit;
     });
 
     private static Button MakeButton(Entity root, string name, float height, string text, Rgba color, bool isDefault)
