@@ -8,6 +8,7 @@ using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
+using Tarvo.Platform.Loop;
 
 namespace Tarvo.Desktop;
 
@@ -69,7 +70,18 @@ public static class DesktopApp
             return FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
         }
         host.ConsoleLog?.Release(write: true);
-        if (!TryFindScene(TarvoContent.StartScenes, replay?.Record.Header.Scene ?? options.Scene, out var scene, out var problem))
+        AssetKey scene;
+        if (replay is not null)
+        {
+            // The record names the scene the run booted by its key, whichever name started it.
+            scene = new AssetKey(replay.Record.Header.Scene);
+            if (!host.Content.TryGetScene(scene, out _))
+            {
+                error.WriteLine($"tarvo: record file '{options.ReplayPath}' starts from the scene '{scene.Path}', which this program does not hold");
+                return ExitCodes.Usage;
+            }
+        }
+        else if (!TryFindScene(TarvoContent.StartScenes, options.Scene, out scene, out var problem))
         {
             error.WriteLine($"tarvo: {problem}");
             return ExitCodes.Usage;
@@ -246,16 +258,22 @@ public static class DesktopApp
     public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null)
     {
         var times = options.Timing || options.ShowStats ? new FrameTimes(options.Frames) : null;
+        // Esc pauses here as in the window, so a window's run replays headless as it went.
+        var pause = new PauseControl(host);
+        // Scripts run on the frames' own clock, which goes on while the game is paused.
+        double scriptTime = 0.0;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            if (recorder is { StopRequested: true } || replay is { Finished: true }) break;
+            if (recorder is { StopRequested: true } || replay is { Finished: true } || host.QuitRequested) break;
             float delta = host.Options.FixedDelta;
-            if (replay is not null) delta = replay.PlayFrame(host);
-            else script?.Apply(host.Input, host.Screen, host.Time.Time);
+            if (replay is not null) delta = replay.PlayFrame(host, pause.LoseFocus);
+            else script?.Apply(host.Input, host.Screen, (float)scriptTime);
             recorder?.Capture(host, delta);
             times?.Begin();
             host.Step(delta);
             times?.End();
+            scriptTime += Math.Clamp(delta, 0f, GameTime.MaxDeltaTime);
+            pause.AfterFrame();
             recorder?.AfterStep(host);
             SoundKeys.Apply(host);
         }

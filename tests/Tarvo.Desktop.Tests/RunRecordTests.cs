@@ -22,7 +22,7 @@ public class RunRecordTests
                 RecordedInput.Gamepad(false, Vec2.Zero, false),
                 RecordedInput.Typed("a \"quoted\" # ü\\"),
             ]),
-            new RecordedFrame(0.3f, [RecordedInput.KeyChange(Key.F12, false)]),
+            new RecordedFrame(0.3f, [RecordedInput.FocusLost(), RecordedInput.KeyChange(Key.F12, false)]),
         ],
         "0123456789abcdef");
 
@@ -83,6 +83,7 @@ public class RunRecordTests
     [InlineData(Head + "frame 1 0.01\ngamepad on 2 0 up\nend 1\n", "line 7: a stick's values are from -1 to 1")]
     [InlineData(Head + "frame 1 0.01\ntext abc\nend 1\n", "line 7: 'text' takes the typed text as a JSON string")]
     [InlineData(Head + "frame 1 0.01\nwiggle 3\nend 1\n", "line 7: unknown line 'wiggle'")]
+    [InlineData(Head + "frame 1 0.01\nfocus found\nend 1\n", "line 7: 'focus' is followed by 'lost', not 'found'")]
     [InlineData(Head + "frame 1 0.01\nseed 4\nend 1\n", "line 7: 'seed' belongs before the first frame")]
     [InlineData(Head + "key W down\nend 0\n", "line 6: 'key' belongs to a frame")]
     [InlineData(Head + "frame 1 0.01\nend 2\n", "line 7: the record ends after 2 frames but holds 1")]
@@ -99,7 +100,7 @@ public class RunRecordTests
     }
 
     /// <summary>Device calls made within one frame, with presses and releases that never last a frame among them.</summary>
-    public static TheoryData<string> Sequences => ["tap in a frame", "held pointer", "key taps", "gamepad", "typing and letting go"];
+    public static TheoryData<string> Sequences => ["tap in a frame", "taps in a row", "held pointer", "key taps", "gamepad", "typing and letting go"];
 
     private static readonly Dictionary<string, Action<InputState>[]> Calls = new()
     {
@@ -109,6 +110,15 @@ public class RunRecordTests
             i => { },
             i => { i.SetPointer(new(30, 40), true); i.SetPointer(new(31, 41), false); i.SetPointer(new(32, 42), true); },
             i => { i.SetPointer(new(33, 43), false); i.SetPointer(new(34, 44), true); i.SetPointer(new(35, 45), false); },
+        ],
+        // A tap's release held back into the next frame meets that frame's own press, tap or release.
+        ["taps in a row"] =
+        [
+            i => { i.SetPointer(new(1, 1), true); i.SetPointer(new(1, 1), false); i.SetKey(Key.Space, true); i.SetKey(Key.Space, false); },
+            i => { i.SetPointer(new(2, 2), true); i.SetPointer(new(2, 2), false); i.SetKey(Key.Space, true); },
+            i => { i.SetPointer(new(3, 3), true); i.SetKey(Key.Space, false); i.SetKey(Key.Space, true); i.SetKey(Key.Space, false); },
+            i => { i.SetPointer(new(4, 4), false); i.SetKey(Key.Enter, true); i.SetKey(Key.Enter, false); i.SetKey(Key.Enter, true); },
+            i => { },
         ],
         ["held pointer"] =
         [
@@ -207,7 +217,7 @@ public class RunRecordTests
         var dir = TarvoProcess.TempDir();
         var file = Path.Combine(dir, "run.rec");
         var full = Text(Sample()).Replace("Scenes/Boot", "Scenes/Demo").Replace("debug on", "debug off");
-        if (kind == "truncated") File.WriteAllText(file, full[..(full.Length / 2)]);
+        if (kind == "truncated") File.WriteAllText(file, full[..full.IndexOf("frame 3 ", StringComparison.Ordinal)]);
         if (kind == "corrupt") File.WriteAllText(file, full.Replace("frame 2 ", "frame 2 fast"));
         var r = kind == "unwritable"
             ? TarvoProcess.Run("--headless", "--frames", "3", "--scene", "demo", "--data-dir", dir, "--record", dir)

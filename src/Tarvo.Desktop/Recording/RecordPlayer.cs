@@ -23,14 +23,19 @@ public sealed class RecordPlayer(RunRecord record)
     /// <summary>Sets the screen as it was when the recorded run booted.</summary>
     public void ApplyBootScreen(GameHost host) => host.Screen.Resize(record.Header.ScreenWidth, record.Header.ScreenHeight);
 
-    /// <summary>Reports the next frame's input; returns the delta, in seconds, to step that frame by.</summary>
-    public float PlayFrame(GameHost host)
+    /// <summary>
+    /// Reports the next frame's input; returns the delta, in seconds, to step that frame by. A
+    /// recorded loss of the window's focus calls <paramref name="focusLost"/> (which lets go of
+    /// everything and pauses), or just lets go of everything without one.
+    /// </summary>
+    public float PlayFrame(GameHost host, Action? focusLost = null)
     {
         if (Finished) throw new InvalidOperationException("The record has no more frames.");
         var frame = record.Frames[FramesPlayed++];
         foreach (var input in frame.Inputs)
         {
             if (input.Kind == RecordedInputKind.Screen) (_width, _height) = (input.Width, input.Height);
+            else if (input.Kind == RecordedInputKind.FocusLost && focusLost is not null) focusLost();
             else input.ApplyTo(host.Input);
         }
         host.Screen.Resize(_width, _height);

@@ -21,7 +21,12 @@ public readonly record struct RecordedInput(RecordedInputKind Kind, Vec2 Value =
 
     public static RecordedInput Typed(string text) => new(RecordedInputKind.Text, Text: text);
 
-    /// <summary>Makes the call this report stands for (a screen size is the player's to keep).</summary>
+    public static RecordedInput FocusLost() => new(RecordedInputKind.FocusLost);
+
+    /// <summary>
+    /// Makes the call this report stands for (a screen size is the player's to keep; a lost focus
+    /// lets go of everything here, and the player has the game pause).
+    /// </summary>
     public void ApplyTo(InputState input)
     {
         switch (Kind)
@@ -31,6 +36,7 @@ public readonly record struct RecordedInput(RecordedInputKind Kind, Vec2 Value =
             case RecordedInputKind.Repeat: input.RepeatKey(Key); break;
             case RecordedInputKind.Gamepad: input.SetGamepad(Connected, Value, Held); break;
             case RecordedInputKind.Text: input.TypeText(Text); break;
+            case RecordedInputKind.FocusLost: input.ReleaseAll(); break;
         }
     }
 }

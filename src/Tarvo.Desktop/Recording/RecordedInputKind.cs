@@ -15,4 +15,6 @@ public enum RecordedInputKind
     Gamepad,
     /// <summary>Typed text.</summary>
     Text,
+    /// <summary>The window lost the focus: everything is let go and the game pauses.</summary>
+    FocusLost,
 }

@@ -21,7 +21,8 @@ namespace Tarvo.Desktop.Recording;
 /// key W down                     #   a key held or let go, a key's auto-repeat,
 /// repeat W
 /// gamepad on 0.5 0 up            #   the gamepad: connected, its stick, A held or not,
-/// text "hi"                      #   typed text (a JSON string)
+/// text "hi"                      #   typed text (a JSON string),
+/// focus lost                     #   the window lost the focus (the game let go and paused)
 /// frame 2 0.0171
 /// end 2 9f86d081884c7d65         # the frame count and the checksum of the final world
 /// </code>
@@ -230,6 +231,12 @@ public sealed class RunRecord
                     inputs!.Add(RecordedInput.Typed(typed));
                     break;
                 }
+                case "focus":
+                    InFrame();
+                    Count(1, "focus lost");
+                    if (words[0] != "lost") throw Fail($"'focus' is followed by 'lost', not '{words[0]}'");
+                    inputs!.Add(RecordedInput.FocusLost());
+                    break;
                 case "end":
                 {
                     if (words.Length is < 1 or > 2) throw Fail("'end' takes the frame count and the checksum: end FRAMES [CHECKSUM]");
@@ -251,7 +258,7 @@ public sealed class RunRecord
                     break;
                 }
                 default:
-                    throw Fail($"unknown line '{verb}' (seed, scene, debug, store, screen, frame, pointer, key, repeat, gamepad, text, end)");
+                    throw Fail($"unknown line '{verb}' (seed, scene, debug, store, screen, frame, pointer, key, repeat, gamepad, text, focus, end)");
             }
         }
         if (!magic) throw new RecordFileException($"record file '{name}' is empty: a record starts with '{Magic} {FormatVersion}'");

@@ -48,6 +48,7 @@ public sealed class RunRecordWriter(TextWriter output)
         RecordedInputKind.Repeat => $"repeat {i.Key}",
         RecordedInputKind.Gamepad => $"gamepad {(i.Connected ? "on" : "off")} {F(i.Value.X)} {F(i.Value.Y)} {(i.Held ? "down" : "up")}",
         RecordedInputKind.Text => $"text {JsonSerializer.Serialize(i.Text)}",
+        RecordedInputKind.FocusLost => "focus lost",
         _ => throw new ArgumentOutOfRangeException(nameof(i), i.Kind, "not a recorded input"),
     };
 

@@ -18,7 +18,7 @@ public sealed class RunRecorder : IDisposable
     private readonly List<RecordedInput> _inputs = new();
     private readonly RunRecordHeader _header;
     private int _width, _height;
-    private bool _started, _ended;
+    private bool _started, _ended, _focusLost;
 
     private RunRecorder(StreamWriter file, RunRecordHeader header)
     {
@@ -64,12 +64,26 @@ public sealed class RunRecorder : IDisposable
         _writer.WriteHeader(_header with { ScreenWidth = _width, ScreenHeight = _height });
     }
 
+    /// <summary>
+    /// The window lost the focus before the coming frame, and the input state let go of everything:
+    /// call before the devices report. The record keeps the loss (its replay pauses as the run did)
+    /// and measures the devices' reports from the state it left.
+    /// </summary>
+    public void FocusLost(GameHost host)
+    {
+        if (!_started) throw new InvalidOperationException("Start the recording before the first frame.");
+        _focusLost = true;
+        host.Input.CopyPendingTo(_before);
+    }
+
     /// <summary>Writes the frame about to be stepped: its delta and what the devices reported for it.</summary>
     public void Capture(GameHost host, float delta)
     {
         if (!_started) throw new InvalidOperationException("Start the recording before the first frame.");
         host.Input.CopyPendingTo(_now);
         _inputs.Clear();
+        if (_focusLost) _inputs.Add(RecordedInput.FocusLost());
+        _focusLost = false;
         if (host.Screen.Width != _width || host.Screen.Height != _height)
         {
             _width = host.Screen.Width;
@@ -117,14 +131,17 @@ public sealed class RunRecorder : IDisposable
     /// <summary>
     /// The device calls that take an input state holding <paramref name="before"/> to holding
     /// <paramref name="now"/>, presses and releases included: a tap within one frame is a press
-    /// and a release, a release and a new press of a held key are both kept.
+    /// and a release (which the input state holds back for the frame after), a release and a new
+    /// press of a held key are both kept. A release <paramref name="before"/> already holds (one
+    /// held back from the frame before) needs no call.
     /// </summary>
     public static void Describe(InputReport before, InputReport now, List<RecordedInput> into)
     {
         // The pointer: each edge is one call; the platform keeps only its last position.
         {
             bool held = before.PointerHeld, changed = false;
-            bool needDown = now.PointerPressed, needUp = now.PointerReleased;
+            // A release held back from the frame before is already there: only new edges are calls.
+            bool needDown = now.PointerPressed, needUp = now.PointerReleased && !before.PointerReleased;
             while (true)
             {
                 if (held && needUp) { held = false; needUp = false; }
@@ -135,12 +152,14 @@ public sealed class RunRecorder : IDisposable
             }
             if (held != now.PointerHeld || (!changed && now.Pointer != before.Pointer))
                 into.Add(RecordedInput.Pointer(now.Pointer, now.PointerHeld));
+            // Pressed and lifted again: the lift after the press is what holds its release back a frame.
+            if (now.PointerReleaseNextFrame) into.Add(RecordedInput.Pointer(now.Pointer, false));
         }
 
         for (int k = 1; k < InputReport.KeyCount; k++)
         {
             var key = (Key)k;
-            bool held = before.KeyHeld[k], needDown = now.KeyPressed[k], needUp = now.KeyReleased[k];
+            bool held = before.KeyHeld[k], needDown = now.KeyPressed[k], needUp = now.KeyReleased[k] && !before.KeyReleased[k];
             while (true)
             {
                 if (held && needUp) { held = false; needUp = false; }
@@ -149,6 +168,7 @@ public sealed class RunRecorder : IDisposable
                 into.Add(RecordedInput.KeyChange(key, held));
             }
             if (held != now.KeyHeld[k]) into.Add(RecordedInput.KeyChange(key, now.KeyHeld[k]));
+            if (now.KeyReleaseNextFrame[k]) into.Add(RecordedInput.KeyChange(key, false));
             if (now.KeyRepeated[k]) into.Add(RecordedInput.Repeat(key));
         }
 

@@ -93,13 +93,13 @@ internal static class GameWindow
             float recordedDelta = 0f;
             if (replay is not null)
             {
-                recordedDelta = replay.PlayFrame(host);
+                recordedDelta = replay.PlayFrame(host, pause.LoseFocus);
                 FollowScreen(host);
             }
             else if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
             else
             {
-                pause.Focus(Raylib.IsWindowFocused());
+                if (pause.Focus(Raylib.IsWindowFocused())) recorder?.FocusLost(host);
                 devices.Poll(host.Input, host.Screen.Width, host.Screen.Height);
             }
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3

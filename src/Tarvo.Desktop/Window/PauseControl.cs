@@ -38,12 +38,18 @@ internal sealed class PauseControl
         if (_panel is not null && _host.Input.GetKeyDown(Key.Escape)) _panel.Toggle();
     }
 
-    /// <summary>Before each frame, whether the window has the focus now.</summary>
-    public void Focus(bool focused)
+    /// <summary>Before each frame, whether the window has the focus now; true when it has just lost it.</summary>
+    public bool Focus(bool focused)
     {
         bool lost = _focused && !focused;
         _focused = focused;
-        if (!lost) return;
+        if (lost) LoseFocus();
+        return lost;
+    }
+
+    /// <summary>What losing the focus does (also as a replay repeats it): lets go of everything and pauses.</summary>
+    public void LoseFocus()
+    {
         _host.Input.ReleaseAll();
         if (_panel is { IsShown: false }) _panel.Show();
     }

@@ -15,11 +15,17 @@ public sealed class InputReport
     public bool[] KeyReleased { get; } = new bool[KeyCount];
     public bool[] KeyRepeated { get; } = new bool[KeyCount];
 
+    /// <summary>Keys pressed and released again before a frame saw them: down next frame, released in the one after.</summary>
+    public bool[] KeyReleaseNextFrame { get; } = new bool[KeyCount];
+
     /// <summary>Pixels from the bottom left.</summary>
     public Vec2 Pointer { get; set; }
     public bool PointerHeld { get; set; }
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
+
+    /// <summary>The pointer was pressed and lifted again before a frame saw it: its release waits for the frame after.</summary>
+    public bool PointerReleaseNextFrame { get; set; }
 
     public bool GamepadConnected { get; set; }
 
@@ -37,10 +43,12 @@ public sealed class InputReport
         KeyPressed.CopyTo(other.KeyPressed, 0);
         KeyReleased.CopyTo(other.KeyReleased, 0);
         KeyRepeated.CopyTo(other.KeyRepeated, 0);
+        KeyReleaseNextFrame.CopyTo(other.KeyReleaseNextFrame, 0);
         other.Pointer = Pointer;
         other.PointerHeld = PointerHeld;
         other.PointerPressed = PointerPressed;
         other.PointerReleased = PointerReleased;
+        other.PointerReleaseNextFrame = PointerReleaseNextFrame;
         other.GamepadConnected = GamepadConnected;
         other.GamepadStick = GamepadStick;
         other.GamepadAHeld = GamepadAHeld;
@@ -52,8 +60,9 @@ public sealed class InputReport
     public bool SameAs(InputReport other) =>
         KeyHeld.AsSpan().SequenceEqual(other.KeyHeld) && KeyPressed.AsSpan().SequenceEqual(other.KeyPressed)
         && KeyReleased.AsSpan().SequenceEqual(other.KeyReleased) && KeyRepeated.AsSpan().SequenceEqual(other.KeyRepeated)
+        && KeyReleaseNextFrame.AsSpan().SequenceEqual(other.KeyReleaseNextFrame)
         && Pointer == other.Pointer && PointerHeld == other.PointerHeld && PointerPressed == other.PointerPressed
-        && PointerReleased == other.PointerReleased && GamepadConnected == other.GamepadConnected
+        && PointerReleased == other.PointerReleased && PointerReleaseNextFrame == other.PointerReleaseNextFrame && GamepadConnected == other.GamepadConnected
         && GamepadStick == other.GamepadStick && GamepadAHeld == other.GamepadAHeld
         && GamepadAReleased == other.GamepadAReleased && Text == other.Text;
 }
