@@ -22,8 +22,11 @@ public static class ContentKeys
     public static readonly AssetKey RowBurst = "Effects/RowBurst", ImpactBurst = "Effects/ImpactBurst";
     public static readonly AssetKey RowBurstData = "Particles/RowBurst", ImpactBurstData = "Particles/ImpactBurst";
 
-    /// <summary>The stage the sandbox level is built on.</summary>
+    /// <summary>The first stage of the sandbox level.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";
+
+    /// <summary>The sandbox's upper stages: stage 1 (a flat pass at its end) and stage 2, the last, with the end lift.</summary>
+    public static readonly AssetKey SandboxStage1 = "Stages/Sandbox 1", SandboxStage2 = "Stages/Sandbox 2";
 
     /// <summary>The lift at the far end of a bridge, the end lift of the last stage, and a fog veil.</summary>
     public static readonly AssetKey BridgeLift = "Lifts/Bridge";
