@@ -27,7 +27,7 @@ public class SandboxLoopTests
     private const int Seed = 9;
 
     /// <summary>The autopilot's two won levels: the script and the frames it saw.</summary>
-    private sealed record Authored(string Path, List<int> Rides, List<(int Frame, bool Won)> Ends, List<int> Fulls, int Frames);
+    private sealed record Authored(string Path, List<int> Rides, List<(int Frame, bool Won)> Ends, List<int> Fulls, List<int> StartTaps, int Frames);
 
     private static readonly Lazy<Authored> Win = new(() => Author(p => p.PlayLevels(2, 60 * 60 * 10, 240), "win"));
     private static readonly Lazy<Authored> Loss = new(() => Author(p => p.Fall(60 * 60 * 3, 120), "fall"));
@@ -40,7 +40,7 @@ public class SandboxLoopTests
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
         var path = System.IO.Path.Combine(TarvoProcess.TempDir(), $"sandbox-{name}.txt");
         File.WriteAllText(path, pilot.Script);
-        return new Authored(path, pilot.RideFrames.ToList(), pilot.LevelEnds.ToList(), pilot.FullFrames.ToList(), pilot.Host.Time.FrameCount);
+        return new Authored(path, pilot.RideFrames.ToList(), pilot.LevelEnds.ToList(), pilot.FullFrames.ToList(), pilot.StartTaps.ToList(), pilot.Host.Time.FrameCount);
     }
 
     private sealed record Run(GameHost Host, List<(int Frame, bool IsPlayer)> Wins, List<(int Frame, bool Won)> Ends, List<int> Deaths, CharacterBrickCollector? FirstPlayer, List<(int Frame, int Stage)> PlayerStages);
@@ -183,7 +183,7 @@ public class SandboxLoopTests
     }
 
     [Fact]
-    public void The_window_shows_the_player_riding_its_lift_the_win_screen_over_the_end_lift_and_after_two_levels_the_third_start_screen()
+    public void The_window_shows_the_player_riding_its_lift_the_win_screen_over_the_end_lift_and_the_second_levels_start_screen()
     {
         var win = Win.Value;
         // Half-way up the first elevator.
@@ -216,16 +216,21 @@ public class SandboxLoopTests
             Assert.True(HeadlinePixels(won, end.Host) > 200, "no golden headline on the win screen");
         }
 
-        var third = Window(win.Path, win.Frames);
-        var level3 = PlayHeadless(win.Path, win.Frames);
-        using (level3.Host)
+        // The end screen's tap loads the second level: its start screen shows the stored number, one up.
+        int secondFrame = win.StartTaps[1] - 2;
+        var second = Window(win.Path, secondFrame);
+        var level2 = PlayHeadless(win.Path, secondFrame);
+        using (level2.Host)
         {
-            var rect = Label(level3.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName).ScreenRect;
+            Assert.Equal(1, LevelSave.Level);
+            var label = Label(level2.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName);
+            Assert.Equal("Level 2", label.Text);
+            var rect = label.ScreenRect;
             int white = 0;
             for (int y = (int)rect.Y; y < (int)rect.Top; y += 2)
                 for (int x = (int)rect.X; x < (int)rect.Right; x += 2)
-                    if (Brightness(third.AtScreenPoint(x, y)) > 245) white++;
-            Assert.True(white > 100, "no level text on the third start screen");
+                    if (Brightness(second.AtScreenPoint(x, y)) > 245) white++;
+            Assert.True(white > 100, "no level text on the second start screen");
         }
     }
 
