@@ -38,7 +38,7 @@ public sealed class SandboxLevelTests : IDisposable
     private List<T> InLevel<T>() where T : class => Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<T>()).ToList();
 
     [Fact]
-    public void The_sandbox_fills_with_sixteen_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
+    public void The_sandbox_fills_its_three_stages_with_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
     {
         _host.Boot(ContentKeys.BootScene);
         Assert.True(_host.StepUntil(() => _hidden > 0, maxFrames: 120));
@@ -47,7 +47,9 @@ public sealed class SandboxLevelTests : IDisposable
 
         var pieces = InLevel<BrickCollectibleBase>();
         var characters = InLevel<CharacterBrickCollector>();
-        Assert.Equal(16, pieces.Count);
+        // Sixteen brick spots on the first stage, eleven on the second, eight on the last.
+        Assert.Equal(16 + 11 + 8, pieces.Count);
+        Assert.Equal([16, 11, 8], Enumerable.Range(0, 3).Select(s => pieces.Count(p => p.stageIndex == s)));
         Assert.Equal(5, characters.Count);
         Assert.Single(characters, c => c.IsPlayer);
         Assert.Equal(5, characters.Select(c => c.Atlas).Distinct().Count());
@@ -59,7 +61,6 @@ public sealed class SandboxLevelTests : IDisposable
         foreach (var piece in pieces)
         {
             Assert.True(piece.IsCollectible());
-            Assert.Equal(0, piece.stageIndex);
             foreach (var cell in piece.Entity.Children.Select(c => c.GetBehaviour<BoxCollider>()).OfType<BoxCollider>().Where(c => !c.IsTrigger))
             {
                 _host.Physics.OverlapBox(cell.Bounds.Center, cell.Bounds.Extents * 0.9f, cell.Entity.Rotation, found, solids);
@@ -71,5 +72,21 @@ public sealed class SandboxLevelTests : IDisposable
         var poses = pieces.Select(p => p.Entity.Position).ToList();
         _host.Step(300);
         Assert.Equal(poses, pieces.Select(p => p.Entity.Position));
+
+        // The level's path graph reaches every stage floor, the walkways and the summit by the end lift.
+        // It is scanned when the start screen's tap starts the level.
+        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(2);
+        var graph = InLevel<Tarvo.Platform.Pathing.PathGraphHolder>().Single().Graph!;
+        Assert.True(graph.IsScanned);
+        foreach (var floor in new[] { new Vec3(0f, 0f, 4f), new Vec3(-4.176f, 3f, 21.5f), new Vec3(0f, 3f, 27f), new Vec3(0f, 3f, 44f), new Vec3(0f, 5.5f, 56f) })
+        {
+            int node = graph.GetNearest(floor, 0.6f);
+            Assert.True(graph.IsWalkable(node), $"no walkable path node at {floor}");
+            Assert.InRange(graph.NodePosition(node).Y, floor.Y - 0.1f, floor.Y + 0.1f);
+        }
     }
 }
