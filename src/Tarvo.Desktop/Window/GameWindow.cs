@@ -82,7 +82,7 @@ internal static class GameWindow
         using var stop = new StopRequest();
         bool drawn = false;
         // Scripts run on the frames' own clock, which goes on while the game is paused.
-        float scriptTime = 0f;
+        double scriptTime = 0.0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -96,7 +96,7 @@ internal static class GameWindow
                 recordedDelta = replay.PlayFrame(host, pause.LoseFocus);
                 FollowScreen(host);
             }
-            else if (script is not null) script.Apply(host.Input, host.Screen, scriptTime);
+            else if (script is not null) script.Apply(host.Input, host.Screen, (float)scriptTime);
             else
             {
                 if (pause.Focus(Raylib.IsWindowFocused())) recorder?.FocusLost(host);
@@ -111,7 +111,8 @@ internal static class GameWindow
             host.Step(dt);
             SoundKeys.Apply(host);
             sound.Update();
-            scriptTime += Math.Min(dt, GameTime.MaxDeltaTime);
+            // Summed in double as game time is, so a script lands on the same frames as in the game's own clock.
+            scriptTime += Math.Clamp(dt, 0f, GameTime.MaxDeltaTime);
             pause.AfterFrame();
             double t1 = clock.Elapsed.TotalMilliseconds;
             recorder?.AfterStep(host);
