@@ -2,6 +2,7 @@ using Tarvo.Content;
 using Tarvo.Desktop.Audio;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
+using Tarvo.Desktop.Simulation;
 using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
@@ -18,7 +19,8 @@ public static class DesktopApp
 {
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        InputScriptPlayer? script = null;
+        if (options.Simulate is not null) return SimulationCommand.Run(options, output, error);
+        IInputFeed? script = null;
         if (options.InputScriptPath is not null)
         {
             try
@@ -61,6 +63,7 @@ public static class DesktopApp
         if (options.ExportSoundsDirectory is not null) return SoundExport.Run(host.Sound, options.ExportSoundsDirectory, output, error);
         if (options.Mute) host.Sound.SetMuted(true, remember: false);
 
+        if (options.Autoplay) script = new PlayerAutopilot(host);
         try
         {
             if (options.Headless)
@@ -105,7 +108,7 @@ public static class DesktopApp
     });
 
     /// <summary>Steps frames of the fixed delta with no window; without a frame count it runs until stopped.</summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script)
+    public static void RunHeadless(GameHost host, DesktopOptions options, IInputFeed? script)
     {
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {

@@ -19,7 +19,7 @@ namespace Tarvo.Desktop.Window;
 /// </summary>
 internal static class GameWindow
 {
-    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, TextWriter output, TextWriter error)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
         if (!DisplayProbe.CanOpen(out var problem, out var screen)) return DesktopApp.FailToStart(host, error, problem);
@@ -57,7 +57,7 @@ internal static class GameWindow
         error.WriteLine($"tarvo: the window is limited to the screen: {width} x {height} instead of {options.Width} x {options.Height}");
     }
 
-    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, TextWriter output, TextWriter error)
     {
         using var world = new SceneRenderer();
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Fonts"));

@@ -1,0 +1,479 @@
+using GameLoop;
+using Tarvo.CollectibleConsumers.Bridge;
+using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Content.Templates.UI;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Input;
+using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+using Tarvo.Platform.UI;
+using Tarvo.Stages;
+
+namespace Tarvo.Desktop.Input;
+
+/// <summary>
+/// A player bot that plays through the devices as a person would: it taps the start and end
+/// screens, points the stick and lifts the finger (Space). It looks at the world to decide, as a
+/// player's eyes would (where pieces lie, which of them fit its bridge, where its bridge, its lift
+/// and the end lift are), and never touches the game's state. It takes the nearest piece that fits
+/// its bridge, carries it to the column where it fits and releases once the ghost shows the fit,
+/// throws a piece that fits nowhere (at a rival when one is near), walks through its full bridge
+/// into the lift, and runs for the end lift as soon as a path leads there. Routes come from the
+/// level's path graph; decisions are made ten times a second, steering every frame.
+/// </summary>
+public sealed class PlayerAutopilot : IInputFeed
+{
+    /// <summary>Frames between two decisions.</summary>
+    public const int DecisionFrames = 6;
+
+    /// <summary>A rival nearer than this (world units) is worth a throw.</summary>
+    public const float ThrowRange = 5f;
+
+    // How near a waypoint counts as reached, and how far in front of a bridge's first row to stand (world units).
+    private const float WaypointReach = 0.3f, FrontDistance = 0.9f;
+
+    // Seconds between two taps on a start or end screen: a player does not hammer it.
+    private const float TapInterval = 0.6f;
+
+    private readonly GameHost _host;
+    private readonly List<Vec3> _path = new(64);
+    private readonly List<Vec3> _route = new(64);
+    private readonly List<BrickCollectibleBase> _pieces = new(128);
+    private readonly List<BridgeConsumer> _bridges = new(16);
+    private readonly List<CharacterBrickCollector> _characters = new(8);
+    private readonly List<Button> _buttons = new(8);
+    private readonly List<GameEndLift> _endLifts = new(2);
+    private readonly Dictionary<BrickCollectibleBase, float> _skipUntil = new();
+
+    private CharacterBrickCollector? _player;
+    private CharacterStagePasser? _passer;
+    private int _frame, _routeIndex;
+    private float _lastTap = float.NegativeInfinity;
+    private bool _releaseUp, _pointerUp, _throwPending;
+    private Vec2 _stick, _pointer;
+    private Vec3 _throwAt;
+    private BrickCollectibleBase? _targetPiece;
+
+    // Getting unstuck: where the player stood at the last check, and frames left of a side step.
+    private Vec3 _lastCheck;
+    private int _stillChecks, _sideStepFrames;
+    private Vec2 _sideStep;
+
+    public PlayerAutopilot(GameHost host) => _host = host;
+
+    /// <summary>What the bot is doing now, in a few words (for the log and tests).</summary>
+    public string Doing { get; private set; } = "waiting";
+
+    public void Apply(InputState input, Screen screen, float gameTime)
+    {
+        _frame++;
+        if (_releaseUp)
+        {
+            input.SetKey(Key.Space, false);
+            _releaseUp = false;
+        }
+        if (_pointerUp)
+        {
+            input.SetPointer(_pointer, false);
+            _pointerUp = false;
+        }
+        if (_frame % DecisionFrames == 1 && TapScreenShown() && gameTime - _lastTap >= TapInterval)
+        {
+            // The start and end screens take a tap anywhere: the middle, as a thumb would.
+            _pointer = new Vec2(screen.Width * 0.5f, screen.Height * 0.5f);
+            input.SetPointer(_pointer, true);
+            _pointerUp = true;
+            _lastTap = gameTime;
+            SetStick(input, Vec2.Zero);
+            Doing = "tapping the screen";
+            return;
+        }
+        if (!FindPlayer())
+        {
+            SetStick(input, Vec2.Zero);
+            return;
+        }
+        if (_throwPending)
+        {
+            // Faced the target last frame: lift the finger now.
+            _throwPending = false;
+            SetStick(input, Aim(_throwAt));
+            Release(input);
+            return;
+        }
+        if (_frame % DecisionFrames == 1) Decide(input, gameTime);
+        // A throw goes where the player faces: turn to the target now, lift the finger next frame.
+        SetStick(input, _throwPending ? Aim(_throwAt) : Steer());
+    }
+
+    // ---- Looking -------------------------------------------------------------------
+
+    private bool TapScreenShown()
+    {
+        for (int s = 1; s < _host.Scenes.SceneCount; s++)
+        {
+            foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
+            {
+                if (!root.ActiveInHierarchy) continue;
+                _buttons.Clear();
+                root.GetBehavioursInChildren(_buttons);
+                foreach (var b in _buttons)
+                    if (b.IsActiveAndEnabled && b.Interactable && b.Entity.Name is StartScreenTemplate.TapName or EndScreenTemplate.TapName) return true;
+            }
+        }
+        return false;
+    }
+
+    private bool FindPlayer()
+    {
+        if (_player is { Exists: true } && _passer is { Exists: true }) return true;
+        _player = null;
+        _passer = null;
+        _skipUntil.Clear();
+        _route.Clear();
+        for (int s = 1; s < _host.Scenes.SceneCount && _player is null; s++)
+        {
+            foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
+            {
+                if (root.GetBehaviour<CharacterBrickCollector>() is { IsPlayer: true } c)
+                {
+                    _player = c;
+                    _passer = root.GetBehaviour<CharacterStagePasser>();
+                    break;
+                }
+            }
+        }
+        return _player is not null && _passer is not null;
+    }
+
+    private void Gather()
+    {
+        _pieces.Clear();
+        _bridges.Clear();
+        _characters.Clear();
+        _endLifts.Clear();
+        for (int s = 1; s < _host.Scenes.SceneCount; s++)
+        {
+            foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
+            {
+                if (!root.ActiveInHierarchy) continue;
+                if (root.GetBehaviour<CharacterBrickCollector>() is { } c)
+                {
+                    if (!c.IsPlayer) _characters.Add(c);
+                    continue;
+                }
+                root.GetBehavioursInChildren(_pieces);
+                root.GetBehavioursInChildren(_bridges);
+                root.GetBehavioursInChildren(_endLifts);
+            }
+        }
+    }
+
+    private static int StageOf(Entity e) => e.GetBehaviourInParent<StageDataHolder>()?.StageData.stageIndex ?? 0;
+
+    /// <summary>Whether the piece fits the bridge anywhere now. The look leaves the piece's orientation as it was.</summary>
+    private static bool Fits(BridgeConsumer bridge, BrickCollectibleBase piece, out int column)
+    {
+        column = 0;
+        var shapes = piece.BrickGridData;
+        if (bridge.GridData is null || shapes.DataCount == 0) return false;
+        int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
+        bool fits = bridge.GridData.IsValidForBrick(true, 0f, shapes, out var root, out _);
+        shapes.Get(Math.Max(0, current));
+        if (fits) column = root.coordinates.X;
+        return fits;
+    }
+
+    /// <summary>The bridge's ghost shows a fit: blocks are up, and every one in the right colour.</summary>
+    private static bool GhostShowsFit(BridgeConsumer bridge)
+    {
+        var shower = bridge.Entity.GetBehaviourInChildren<BridgeGhostShower>();
+        if (shower is null) return false;
+        int shown = 0;
+        foreach (var g in shower.Ghosts)
+        {
+            if (!g.Entity.ActiveInHierarchy) continue;
+            shown++;
+            if (g.materials.Length > 0 && g.renderer is { } r && r.SharedMaterial != g.materials[0]) return false;
+        }
+        return shown > 0;
+    }
+
+    // ---- Deciding ------------------------------------------------------------------
+
+    private void Decide(InputState input, float now)
+    {
+        var player = _player!;
+        int stage = _passer!.StageIndex;
+        var at = player.Entity.Position;
+        Gather();
+        CheckStuck(at);
+
+        // The end lift first: a path that reaches it wins the level.
+        foreach (var end in _endLifts)
+        {
+            if (StageOf(end.Entity) != stage) continue;
+            var goal = end.Center is { Exists: true } centre ? centre.Position : end.Entity.Position;
+            if (_host.Pathing.FindPath(at, goal, _path) == PathStatus.Complete)
+            {
+                SetRoute(_path, goal);
+                Doing = "running for the end lift";
+                return;
+            }
+        }
+
+        BridgeConsumer? mine = null, full = null;
+        foreach (var b in _bridges)
+        {
+            if (b.Atlas != player.Atlas || player.Atlas is null || StageOf(b.Entity) != stage) continue;
+            if (b.GridData is null) continue;
+            if (b.GridData.IsAllFull()) full = b;
+            else mine = b;
+        }
+        if (mine is null && full is not null)
+        {
+            GoToLift(at, full);
+            return;
+        }
+        if (mine is null)
+        {
+            // No bridge yet (one is dealt on arrival): stay out of the way.
+            _route.Clear();
+            Doing = "waiting for a bridge";
+            return;
+        }
+
+        var piece = player.Collectible;
+        if (piece is not null)
+        {
+            if (Fits(mine, piece, out int column))
+            {
+                if (player.insideConsumeArea && GhostShowsFit(mine))
+                {
+                    Release(input);
+                    Doing = "placing a piece";
+                    return;
+                }
+                if (RivalInReach(at, out var rival) && FitsNearby(mine, at, piece))
+                {
+                    // Another piece that fits lies close by: this one is worth more knocking a rival over.
+                    Throw(rival);
+                    return;
+                }
+                CarryTo(at, mine, column);
+                return;
+            }
+            // A piece that fits nowhere is thrown away, at a rival when one is near, and not taken again soon.
+            _skipUntil[piece] = now + 8f;
+            if (player.insideConsumeArea)
+            {
+                // Step back out of the consume area first: a release there throws nothing.
+                SetRoute(null, FrontOf(mine, 0, FrontDistance + 2f));
+                Doing = "backing off to throw";
+                return;
+            }
+            Throw(RivalInReach(at, out var r) ? r : at - Forward(mine) * 3f);
+            return;
+        }
+
+        var best = ChoosePiece(mine, at, stage, now);
+        _targetPiece = best;
+        if (best is null)
+        {
+            // Nothing to take yet: wait in front of the own bridge, where the replacements come soon.
+            SetRoute(FindPath(at, FrontOf(mine, 0, FrontDistance + 1.5f)), FrontOf(mine, 0, FrontDistance + 1.5f));
+            Doing = "waiting for pieces";
+            return;
+        }
+        var to = best.Entity.Position;
+        SetRoute(FindPath(at, to), to);
+        Doing = "going for a piece";
+    }
+
+    private BrickCollectibleBase? ChoosePiece(BridgeConsumer mine, Vec3 at, int stage, float now)
+    {
+        BrickCollectibleBase? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var p in _pieces)
+        {
+            if (!p.IsActiveAndEnabled || !p.IsCollectible() || (p.stageIndex >= 0 && p.stageIndex != stage)) continue;
+            if (_skipUntil.TryGetValue(p, out var until) && until > now) continue;
+            var pos = p.Entity.Position;
+            // Pieces on the ground of this stage only: not flying, not fallen off.
+            if (MathF.Abs(pos.Y - at.Y) > 1.2f) continue;
+            float d = Horizontal(pos - at).Length();
+            float score = Fits(mine, p, out _) ? d : d + 1000f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private bool FitsNearby(BridgeConsumer mine, Vec3 at, BrickCollectibleBase carried)
+    {
+        foreach (var p in _pieces)
+        {
+            if (p == carried || !p.IsActiveAndEnabled || !p.IsCollectible()) continue;
+            if (Horizontal(p.Entity.Position - at).Length() < 3f && MathF.Abs(p.Entity.Position.Y - at.Y) < 1f && Fits(mine, p, out _)) return true;
+        }
+        return false;
+    }
+
+    private bool RivalInReach(Vec3 at, out Vec3 rival)
+    {
+        rival = default;
+        float best = ThrowRange;
+        foreach (var c in _characters)
+        {
+            if (!c.Exists || c.Collectible is null) continue;
+            var pos = c.Entity.Position;
+            if (MathF.Abs(pos.Y - at.Y) > 1f) continue;
+            float d = Horizontal(pos - at).Length();
+            if (d < best && d > 0.5f)
+            {
+                best = d;
+                rival = pos;
+            }
+        }
+        return best < ThrowRange;
+    }
+
+    private void Throw(Vec3 at)
+    {
+        _throwAt = at;
+        _throwPending = true;
+        _route.Clear();
+        Doing = "throwing";
+    }
+
+    private void CarryTo(Vec3 at, BridgeConsumer bridge, int column)
+    {
+        var front = FrontOf(bridge, column, FrontDistance);
+        if (_player!.insideConsumeArea)
+        {
+            // In the consume area the edge guard holds the player back: lean on the bridge at the column.
+            var lean = FrontOf(bridge, column, -2f);
+            SetRoute(null, lean);
+            Doing = "showing the piece to the bridge";
+            return;
+        }
+        var path = FindPath(at, front);
+        _route.Clear();
+        if (path is not null) _route.AddRange(path);
+        _route.Add(front);
+        _route.Add(FrontOf(bridge, column, -2f));
+        _routeIndex = 0;
+        Doing = "carrying a piece";
+    }
+
+    private void GoToLift(Vec3 at, BridgeConsumer bridge)
+    {
+        var front = FrontOf(bridge, 0, FrontDistance);
+        int rows = bridge.GridData.zCount;
+        // The lift stands on the landing past the far gate; on it, or a little past it, the ride starts.
+        var lift = bridge.Entity.GetBehaviourInChildren<BridgeLift>();
+        var beyond = lift is not null ? lift.Entity.Position
+            : bridge.maxPoint is { Exists: true } m ? m.Position
+            : FrontOf(bridge, 0, -(rows + 2) * Tarvo.CollectibleConsumers.GridData.CellSize);
+        var far = beyond + Forward(bridge) * 1.5f;
+        _route.Clear();
+        float alongFront = Vec3.Dot(at - bridge.Entity.Position, Forward(bridge));
+        if (alongFront < -0.3f)
+        {
+            if (FindPath(at, front) is { } path) _route.AddRange(path);
+            _route.Add(front);
+        }
+        _route.Add(FrontOf(bridge, 0, -0.3f));
+        _route.Add(beyond);
+        _route.Add(far);
+        _routeIndex = 0;
+        Doing = "walking into the lift";
+    }
+
+    private List<Vec3>? FindPath(Vec3 from, Vec3 to) =>
+        _host.Pathing.FindPath(from, to, _path) != PathStatus.NoPath && _path.Count > 0 ? _path : null;
+
+    private void SetRoute(List<Vec3>? path, Vec3 goal)
+    {
+        _route.Clear();
+        if (path is not null) _route.AddRange(path);
+        _route.Add(goal);
+        _routeIndex = 0;
+    }
+
+    /// <summary>A point before the bridge's first row at a column, <paramref name="distance"/> out (negative: onto the bridge).</summary>
+    private static Vec3 FrontOf(BridgeConsumer bridge, int column, float distance)
+    {
+        int columns = bridge.GridData?.xCount ?? 1;
+        float x = (column - (columns - 1) * 0.5f) * Tarvo.CollectibleConsumers.GridData.CellSize;
+        return bridge.Entity.TransformPoint(new Vec3(x, 0f, -distance));
+    }
+
+    private static Vec3 Forward(BridgeConsumer bridge) => Vec3.Normalize(Horizontal3(bridge.Entity.Forward));
+
+    // ---- Steering ------------------------------------------------------------------
+
+    private void CheckStuck(Vec3 at)
+    {
+        if (_frame % (DecisionFrames * 10) != 1) return;
+        bool wantsToMove = _stick != Vec2.Zero;
+        if (wantsToMove && Horizontal(at - _lastCheck).Length() < 0.3f) _stillChecks++;
+        else _stillChecks = 0;
+        _lastCheck = at;
+        if (_stillChecks < 2) return;
+        // Held up for two checks in a row: a step to the side, and another piece to go for.
+        _stillChecks = 0;
+        if (_targetPiece is not null) _skipUntil[_targetPiece] = _host.Time.Time + 6f;
+        var d = _stick == Vec2.Zero ? Vec2.UnitX : Vec2.Normalize(_stick);
+        _sideStep = (_frame / 60 % 2 == 0 ? new Vec2(-d.Y, d.X) : new Vec2(d.Y, -d.X)) - d * 0.5f;
+        _sideStepFrames = 30;
+    }
+
+    private Vec2 Steer()
+    {
+        if (_sideStepFrames > 0)
+        {
+            _sideStepFrames--;
+            return Vec2.Normalize(_sideStep);
+        }
+        var at = _player!.Entity.Position;
+        while (_routeIndex < _route.Count)
+        {
+            var d = Horizontal(_route[_routeIndex] - at);
+            bool last = _routeIndex == _route.Count - 1;
+            if (d.Length() > (last ? 0.15f : WaypointReach)) return Vec2.Normalize(d);
+            _routeIndex++;
+        }
+        return Vec2.Zero;
+    }
+
+    private Vec2 Aim(Vec3 at)
+    {
+        var d = Horizontal(at - _player!.Entity.Position);
+        return d.LengthSquared() < 1e-6f ? _stick : Vec2.Normalize(d);
+    }
+
+    private void SetStick(InputState input, Vec2 stick)
+    {
+        if (stick == _stick) return;
+        _stick = stick;
+        // As the gamepad's left stick, the way an input script points it.
+        input.SetGamepad(connected: true, stick, aHeld: false);
+    }
+
+    private void Release(InputState input)
+    {
+        if (_releaseUp) return;
+        input.SetKey(Key.Space, true);
+        _releaseUp = true;
+    }
+
+    private static Vec2 Horizontal(Vec3 v) => new(v.X, v.Z);
+
+    private static Vec3 Horizontal3(Vec3 v) => new(v.X, 0f, v.Z);
+}
