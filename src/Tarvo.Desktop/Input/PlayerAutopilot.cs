@@ -6,6 +6,7 @@ using Tarvo.Content.Templates.UI;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Input;
 using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.UI;
@@ -34,6 +35,9 @@ public sealed class PlayerAutopilot : IInputFeed
     // How near a waypoint counts as reached, and how far in front of a bridge's first row to stand (world units).
     private const float WaypointReach = 0.3f, FrontDistance = 0.9f;
 
+    // The edge look: how far ahead of the feet, and how deep below, ground must be (world units).
+    private const float GroundProbeAhead = 0.45f, GroundProbeDepth = 3f;
+
     // Seconds between two taps on a start or end screen: a player does not hammer it.
     private const float TapInterval = 0.6f;
 
@@ -55,13 +59,26 @@ public sealed class PlayerAutopilot : IInputFeed
     private Vec2 _stick, _pointer;
     private Vec3 _throwAt;
     private BrickCollectibleBase? _targetPiece;
+    private BridgeConsumer? _throwSpotFor;
+    private Vec3 _throwSpot;
+    private bool _throwIntoGap;
+
+    // The narrowest open stretch (world units) a thrown piece falls through without catching on the rails.
+    private const float MinGapWidth = 1.5f;
 
     // Getting unstuck: where the player stood at the last check, and frames left of a side step.
     private Vec3 _lastCheck;
     private int _stillChecks, _sideStepFrames;
+    private bool _blocked;
     private Vec2 _sideStep;
 
     public PlayerAutopilot(GameHost host) => _host = host;
+
+    /// <summary>
+    /// Leaves the end lift alone until the bot has no bridge to fill on its stage. Tests set it to
+    /// watch the bot fill a bridge on an arena whose end lift can be walked to from the start.
+    /// </summary>
+    internal bool FillBridgesFirst { get; set; }
 
     /// <summary>What the bot is doing now, in a few words (for the log and tests).</summary>
     public string Doing { get; private set; } = "waiting";
@@ -211,10 +228,19 @@ public sealed class PlayerAutopilot : IInputFeed
         Gather();
         CheckStuck(at);
 
+        BridgeConsumer? mine = null, full = null;
+        foreach (var b in _bridges)
+        {
+            if (b.Atlas != player.Atlas || player.Atlas is null || StageOf(b.Entity) != stage) continue;
+            if (b.GridData is null) continue;
+            if (b.GridData.IsAllFull()) full = b;
+            else mine = b;
+        }
+
         // The end lift first: a path that reaches it wins the level.
         foreach (var end in _endLifts)
         {
-            if (StageOf(end.Entity) != stage) continue;
+            if (StageOf(end.Entity) != stage || (FillBridgesFirst && mine is not null)) continue;
             var goal = end.Center is { Exists: true } centre ? centre.Position : end.Entity.Position;
             if (_host.Pathing.FindPath(at, goal, _path) == PathStatus.Complete)
             {
@@ -224,14 +250,6 @@ public sealed class PlayerAutopilot : IInputFeed
             }
         }
 
-        BridgeConsumer? mine = null, full = null;
-        foreach (var b in _bridges)
-        {
-            if (b.Atlas != player.Atlas || player.Atlas is null || StageOf(b.Entity) != stage) continue;
-            if (b.GridData is null) continue;
-            if (b.GridData.IsAllFull()) full = b;
-            else mine = b;
-        }
         if (mine is null && full is not null)
         {
             GoToLift(at, full);
@@ -267,14 +285,24 @@ public sealed class PlayerAutopilot : IInputFeed
             }
             // A piece that fits nowhere is thrown away, at a rival when one is near, and not taken again soon.
             _skipUntil[piece] = now + 8f;
-            if (player.insideConsumeArea)
+            // A release in the consume area throws nothing: the throws below wait until the player is out of it.
+            if (!player.insideConsumeArea && RivalInReach(at, out var r))
             {
-                // Step back out of the consume area first: a release there throws nothing.
-                SetRoute(null, FrontOf(mine, 0, FrontDistance + 2f));
-                Doing = "backing off to throw";
+                Throw(r);
                 return;
             }
-            Throw(RivalInReach(at, out var r) ? r : at - Forward(mine) * 3f);
+            // Else over the edge beside the own bridge, into the gap: a piece that falls is spawned
+            // again at its spot, maybe in a shape that fits.
+            var spot = ThrowSpot(mine);
+            if (Horizontal(spot - at).Length() < 0.4f && !player.insideConsumeArea)
+            {
+                Throw(spot + Forward(mine) * (_throwIntoGap ? 5f : -5f));
+                // Thrown onto the floor, it is left alone for a good while.
+                if (!_throwIntoGap) _skipUntil[piece] = now + 30f;
+                return;
+            }
+            SetRoute(FindPath(at, spot), spot);
+            Doing = "taking a piece to the edge";
             return;
         }
 
@@ -301,8 +329,8 @@ public sealed class PlayerAutopilot : IInputFeed
             if (!p.IsActiveAndEnabled || !p.IsCollectible() || (p.stageIndex >= 0 && p.stageIndex != stage)) continue;
             if (_skipUntil.TryGetValue(p, out var until) && until > now) continue;
             var pos = p.Entity.Position;
-            // Pieces on the ground of this stage only: not flying, not fallen off.
-            if (MathF.Abs(pos.Y - at.Y) > 1.2f) continue;
+            // Pieces on the ground of this stage only: not flying, not fallen off, not lying on a bridge.
+            if (MathF.Abs(pos.Y - at.Y) > 1.2f || OnABridge(pos)) continue;
             float d = Horizontal(pos - at).Length();
             float score = Fits(mine, p, out _) ? d : d + 1000f;
             if (score < bestScore)
@@ -312,6 +340,18 @@ public sealed class PlayerAutopilot : IInputFeed
             }
         }
         return best;
+    }
+
+    private bool OnABridge(Vec3 pos, float margin = 0.4f)
+    {
+        foreach (var b in _bridges)
+        {
+            if (b.GridData is null) continue;
+            var local = b.Entity.InverseTransformPoint(pos);
+            float halfWidth = b.GridData.xCount * 0.5f * Tarvo.CollectibleConsumers.GridData.CellSize + margin;
+            if (MathF.Abs(local.X) <= halfWidth && local.Z > -0.2f && local.Z < b.GridData.zCount * Tarvo.CollectibleConsumers.GridData.CellSize + 0.4f) return true;
+        }
+        return false;
     }
 
     private bool FitsNearby(BridgeConsumer mine, Vec3 at, BrickCollectibleBase carried)
@@ -395,6 +435,52 @@ public sealed class PlayerAutopilot : IInputFeed
         Doing = "walking into the lift";
     }
 
+    /// <summary>
+    /// Where to stand to throw a piece into the gap: on the stage's edge line before the bridges, in
+    /// the middle of the widest open stretch (ground where the player stands, nothing below a step
+    /// and three steps ahead), the nearer one among equals. Looked for once per bridge.
+    /// </summary>
+    private Vec3 ThrowSpot(BridgeConsumer mine)
+    {
+        if (_throwSpotFor == mine) return _throwSpot;
+        int columns = mine.GridData.xCount;
+        var left = FrontOf(mine, 0, FrontDistance);
+        var right = FrontOf(mine, columns - 1, FrontDistance);
+        var centre = (left + right) * 0.5f;
+        var side = columns > 1 ? Vec3.Normalize(right - left) : Vec3.Cross(Vec3.UnitY, Forward(mine));
+        var ahead = Forward(mine);
+        const float step = 0.25f;
+        const int reach = 28;
+        float bestWidth = 0f, bestOffset = columns * 0.5f * Tarvo.CollectibleConsumers.GridData.CellSize + 0.8f, bestDistance = float.PositiveInfinity;
+        int runStart = int.MinValue;
+        for (int i = -reach; i <= reach + 1; i++)
+        {
+            var p = centre + side * (i * step);
+            // A bridge with empty cells is no gap: a piece thrown there would lie on it.
+            bool open = i <= reach && Solid(p) && !Solid(p + ahead * (FrontDistance + 0.6f)) && !Solid(p + ahead * (FrontDistance + 3f))
+                        && !OnABridge(p + ahead * (FrontDistance + 0.6f), 0.5f) && !OnABridge(p + ahead * (FrontDistance + 3f), 0.5f);
+            if (open && runStart == int.MinValue) runStart = i;
+            if (open || runStart == int.MinValue) continue;
+            float width = (i - runStart) * step;
+            float middle = (runStart + i - 1) * 0.5f * step;
+            if (width > bestWidth + 0.3f || (width > bestWidth - 0.3f && MathF.Abs(middle) < bestDistance))
+            {
+                bestWidth = MathF.Max(bestWidth, width);
+                bestOffset = middle;
+                bestDistance = MathF.Abs(middle);
+            }
+            runStart = int.MinValue;
+        }
+        _throwSpotFor = mine;
+        // Too narrow a gap catches a long piece between the rails: then the piece goes back onto the floor instead.
+        _throwIntoGap = bestWidth >= MinGapWidth;
+        _throwSpot = _throwIntoGap ? centre + side * bestOffset : centre - ahead * 3f;
+        return _throwSpot;
+    }
+
+    private bool Solid(Vec3 at) =>
+        _host.Physics.Raycast(at + Vec3.UnitY, -Vec3.UnitY, out _, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
+
     private List<Vec3>? FindPath(Vec3 from, Vec3 to) =>
         _host.Pathing.FindPath(from, to, _path) != PathStatus.NoPath && _path.Count > 0 ? _path : null;
 
@@ -421,7 +507,7 @@ public sealed class PlayerAutopilot : IInputFeed
     private void CheckStuck(Vec3 at)
     {
         if (_frame % (DecisionFrames * 10) != 1) return;
-        bool wantsToMove = _stick != Vec2.Zero;
+        bool wantsToMove = _stick != Vec2.Zero || _blocked;
         if (wantsToMove && Horizontal(at - _lastCheck).Length() < 0.3f) _stillChecks++;
         else _stillChecks = 0;
         _lastCheck = at;
@@ -430,26 +516,45 @@ public sealed class PlayerAutopilot : IInputFeed
         _stillChecks = 0;
         if (_targetPiece is not null) _skipUntil[_targetPiece] = _host.Time.Time + 6f;
         var d = _stick == Vec2.Zero ? Vec2.UnitX : Vec2.Normalize(_stick);
-        _sideStep = (_frame / 60 % 2 == 0 ? new Vec2(-d.Y, d.X) : new Vec2(d.Y, -d.X)) - d * 0.5f;
+        // Sideways and a little back, to the side that has ground under it (else straight back).
+        var first = _frame / 60 % 2 == 0 ? new Vec2(-d.Y, d.X) : new Vec2(d.Y, -d.X);
+        _sideStep = Vec2.Normalize(first - d * 0.5f);
+        if (!GroundAhead(at, _sideStep)) _sideStep = Vec2.Normalize(-first - d * 0.5f);
+        if (!GroundAhead(at, _sideStep)) _sideStep = -d;
         _sideStepFrames = 30;
     }
 
     private Vec2 Steer()
     {
+        var at = _player!.Entity.Position;
+        _blocked = false;
         if (_sideStepFrames > 0)
         {
             _sideStepFrames--;
-            return Vec2.Normalize(_sideStep);
+            return GroundAhead(at, _sideStep) ? _sideStep : Vec2.Zero;
         }
-        var at = _player!.Entity.Position;
         while (_routeIndex < _route.Count)
         {
             var d = Horizontal(_route[_routeIndex] - at);
             bool last = _routeIndex == _route.Count - 1;
-            if (d.Length() > (last ? 0.15f : WaypointReach)) return Vec2.Normalize(d);
+            if (d.Length() > (last ? 0.15f : WaypointReach))
+            {
+                var dir = Vec2.Normalize(d);
+                // A careful player does not run off an edge: with no ground a step ahead it stops.
+                if (GroundAhead(at, dir)) return dir;
+                _blocked = true;
+                return Vec2.Zero;
+            }
             _routeIndex++;
         }
         return Vec2.Zero;
+    }
+
+    /// <summary>Whether there is ground (anything solid within a few units below) a step ahead in <paramref name="dir"/>.</summary>
+    private bool GroundAhead(Vec3 at, Vec2 dir)
+    {
+        var origin = at + new Vec3(dir.X, 0f, dir.Y) * GroundProbeAhead + Vec3.UnitY;
+        return _host.Physics.Raycast(origin, -Vec3.UnitY, out _, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
     }
 
     private Vec2 Aim(Vec3 at)
