@@ -35,6 +35,9 @@ public sealed class PlayerAutopilot : IInputFeed
     // How near a waypoint counts as reached, and how far in front of a bridge's first row to stand (world units).
     private const float WaypointReach = 0.3f, FrontDistance = 0.9f;
 
+    // How far back from the stage's edge to stand for a throw into the gap (world units).
+    private const float EdgeDistance = 0.55f;
+
     // The edge look: how far ahead of the feet, and how deep below, ground must be (world units).
     private const float GroundProbeAhead = 0.45f, GroundProbeDepth = 3f;
 
@@ -61,10 +64,10 @@ public sealed class PlayerAutopilot : IInputFeed
     private BrickCollectibleBase? _targetPiece;
     private BridgeConsumer? _throwSpotFor;
     private Vec3 _throwSpot;
-    private bool _throwIntoGap;
+    private float _lastFitSeen;
 
-    // The narrowest open stretch (world units) a thrown piece falls through without catching on the rails.
-    private const float MinGapWidth = 1.5f;
+    // Seconds a thrown-away piece is left alone; seconds without any piece that fits before pieces go into the gap.
+    private const float JunkSeconds = 30f, DisposeAfterSeconds = 6f;
 
     // Getting unstuck: where the player stood at the last check, and frames left of a side step.
     private Vec3 _lastCheck;
@@ -240,7 +243,7 @@ public sealed class PlayerAutopilot : IInputFeed
         // The end lift first: a path that reaches it wins the level.
         foreach (var end in _endLifts)
         {
-            if (StageOf(end.Entity) != stage || (FillBridgesFirst && mine is not null)) continue;
+            if (FillBridgesFirst && mine is not null) continue;
             var goal = end.Center is { Exists: true } centre ? centre.Position : end.Entity.Position;
             if (_host.Pathing.FindPath(at, goal, _path) == PathStatus.Complete)
             {
@@ -257,7 +260,14 @@ public sealed class PlayerAutopilot : IInputFeed
         }
         if (mine is null)
         {
-            // No bridge yet (one is dealt on arrival): stay out of the way.
+            // No bridge here: above the last bridges there is only the way to the end lift, as far as it goes.
+            foreach (var end in _endLifts)
+            {
+                var goal = end.Center is { Exists: true } centre ? centre.Position : end.Entity.Position;
+                SetRoute(FindPath(at, goal), goal);
+                Doing = "heading for the end lift";
+                return;
+            }
             _route.Clear();
             Doing = "waiting for a bridge";
             return;
@@ -284,21 +294,31 @@ public sealed class PlayerAutopilot : IInputFeed
                 return;
             }
             // A piece that fits nowhere is thrown away, at a rival when one is near, and not taken again soon.
-            _skipUntil[piece] = now + 8f;
+            _skipUntil[piece] = now + JunkSeconds;
+            bool inside = player.insideConsumeArea;
             // A release in the consume area throws nothing: the throws below wait until the player is out of it.
-            if (!player.insideConsumeArea && RivalInReach(at, out var r))
+            if (!inside && RivalInReach(at, out var r))
             {
                 Throw(r);
                 return;
             }
-            // Else over the edge beside the own bridge, into the gap: a piece that falls is spawned
-            // again at its spot, maybe in a shape that fits.
-            var spot = ThrowSpot(mine);
-            if (Horizontal(spot - at).Length() < 0.4f && !player.insideConsumeArea)
+            if (now - _lastFitSeen < DisposeAfterSeconds)
             {
-                Throw(spot + Forward(mine) * (_throwIntoGap ? 5f : -5f));
-                // Thrown onto the floor, it is left alone for a good while.
-                if (!_throwIntoGap) _skipUntil[piece] = now + 30f;
+                // Pieces that fit lie about: this one goes behind, out of the way, at once.
+                if (!inside) Throw(at - Forward(mine) * 5f);
+                else
+                {
+                    SetRoute(null, at - Forward(mine) * 2.5f);
+                    Doing = "stepping out to throw";
+                }
+                return;
+            }
+            // None fits: over the edge beside the own bridge, into the gap. A piece that falls is
+            // spawned again at its spot, maybe in a shape that fits.
+            var spot = ThrowSpot(mine);
+            if (Horizontal(spot - at).Length() < 0.4f && !inside)
+            {
+                Throw(spot + Forward(mine) * 5f);
                 return;
             }
             SetRoute(FindPath(at, spot), spot);
@@ -332,7 +352,9 @@ public sealed class PlayerAutopilot : IInputFeed
             // Pieces on the ground of this stage only: not flying, not fallen off, not lying on a bridge.
             if (MathF.Abs(pos.Y - at.Y) > 1.2f || OnABridge(pos)) continue;
             float d = Horizontal(pos - at).Length();
-            float score = Fits(mine, p, out _) ? d : d + 1000f;
+            bool fits = Fits(mine, p, out _);
+            if (fits) _lastFitSeen = now;
+            float score = fits ? d : d + 1000f;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -413,24 +435,28 @@ public sealed class PlayerAutopilot : IInputFeed
 
     private void GoToLift(Vec3 at, BridgeConsumer bridge)
     {
-        var front = FrontOf(bridge, 0, FrontDistance);
-        int rows = bridge.GridData.zCount;
+        int columns = bridge.GridData.xCount, rows = bridge.GridData.zCount;
+        var front = FrontOf(bridge, (columns - 1) / 2, FrontDistance);
         // The lift stands on the landing past the far gate; on it, or a little past it, the ride starts.
         var lift = bridge.Entity.GetBehaviourInChildren<BridgeLift>();
         var beyond = lift is not null ? lift.Entity.Position
             : bridge.maxPoint is { Exists: true } m ? m.Position
-            : FrontOf(bridge, 0, -(rows + 2) * Tarvo.CollectibleConsumers.GridData.CellSize);
-        var far = beyond + Forward(bridge) * 1.5f;
+            : FrontOf(bridge, (columns - 1) / 2, -(rows + 2) * Tarvo.CollectibleConsumers.GridData.CellSize);
         _route.Clear();
-        float alongFront = Vec3.Dot(at - bridge.Entity.Position, Forward(bridge));
-        if (alongFront < -0.3f)
+        float along = Vec3.Dot(at - bridge.Entity.Position, Forward(bridge));
+        if (along < -0.3f)
         {
             if (FindPath(at, front) is { } path) _route.AddRange(path);
             _route.Add(front);
         }
-        _route.Add(FrontOf(bridge, 0, -0.3f));
+        else
+        {
+            // On the bridge: along its middle, from where the player is now.
+            var side = Vec3.Dot(at - bridge.Entity.Position, Vec3.Normalize(FrontOf(bridge, columns - 1, 0f) - FrontOf(bridge, 0, 0f) + new Vec3(1e-6f, 0f, 0f)));
+            if (MathF.Abs(side) > 0.3f) _route.Add(bridge.Entity.Position + Forward(bridge) * (along + 0.6f));
+        }
         _route.Add(beyond);
-        _route.Add(far);
+        _route.Add(beyond + Forward(bridge) * 0.6f);
         _routeIndex = 0;
         Doing = "walking into the lift";
     }
@@ -444,8 +470,8 @@ public sealed class PlayerAutopilot : IInputFeed
     {
         if (_throwSpotFor == mine) return _throwSpot;
         int columns = mine.GridData.xCount;
-        var left = FrontOf(mine, 0, FrontDistance);
-        var right = FrontOf(mine, columns - 1, FrontDistance);
+        var left = FrontOf(mine, 0, EdgeDistance);
+        var right = FrontOf(mine, columns - 1, EdgeDistance);
         var centre = (left + right) * 0.5f;
         var side = columns > 1 ? Vec3.Normalize(right - left) : Vec3.Cross(Vec3.UnitY, Forward(mine));
         var ahead = Forward(mine);
@@ -457,8 +483,8 @@ public sealed class PlayerAutopilot : IInputFeed
         {
             var p = centre + side * (i * step);
             // A bridge with empty cells is no gap: a piece thrown there would lie on it.
-            bool open = i <= reach && Solid(p) && !Solid(p + ahead * (FrontDistance + 0.6f)) && !Solid(p + ahead * (FrontDistance + 3f))
-                        && !OnABridge(p + ahead * (FrontDistance + 0.6f), 0.5f) && !OnABridge(p + ahead * (FrontDistance + 3f), 0.5f);
+            bool open = i <= reach && Solid(p) && !Solid(p + ahead * (EdgeDistance + 0.6f)) && !Solid(p + ahead * (EdgeDistance + 3f))
+                        && !OnABridge(p + ahead * (EdgeDistance + 0.6f), 0.4f) && !OnABridge(p + ahead * (EdgeDistance + 3f), 0.4f);
             if (open && runStart == int.MinValue) runStart = i;
             if (open || runStart == int.MinValue) continue;
             float width = (i - runStart) * step;
@@ -472,9 +498,7 @@ public sealed class PlayerAutopilot : IInputFeed
             runStart = int.MinValue;
         }
         _throwSpotFor = mine;
-        // Too narrow a gap catches a long piece between the rails: then the piece goes back onto the floor instead.
-        _throwIntoGap = bestWidth >= MinGapWidth;
-        _throwSpot = _throwIntoGap ? centre + side * bestOffset : centre - ahead * 3f;
+        _throwSpot = centre + side * bestOffset;
         return _throwSpot;
     }
 

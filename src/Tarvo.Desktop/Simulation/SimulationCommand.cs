@@ -59,6 +59,8 @@ public static class SimulationCommand
         host.Sound.SetMuted(true, remember: false);
 
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
+        // Into a file or a pipe, lines stay whole: whoever reads them reads one level per line.
+        if (!console.Profile.Capabilities.Interactive) console.Profile.Width = 400;
         var c = CultureInfo.InvariantCulture;
         console.WriteLine(string.Create(c, $"simulating {levels} levels with seed {seed}"));
         var records = new List<LevelRecord>(levels);
