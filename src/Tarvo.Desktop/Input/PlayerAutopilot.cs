@@ -35,11 +35,15 @@ public sealed class PlayerAutopilot : IInputFeed
     // How near a waypoint counts as reached, and how far in front of a bridge's first row to stand (world units).
     private const float WaypointReach = 0.3f, FrontDistance = 0.9f;
 
-    // How far back from the stage's edge to stand for a throw into the gap (world units).
-    private const float EdgeDistance = 0.55f;
+    // How far back from the stage's edge to stand for a throw into the gap (world units): clear of
+    // the gates and rails at the edge, from where a throw still carries over it.
+    private const float EdgeDistance = 1.3f;
+
+    // How near the middle of its chosen column the player must stand to release (world units).
+    private const float ColumnTolerance = 0.22f;
 
     // The edge look: how far ahead of the feet, and how deep below, ground must be (world units).
-    private const float GroundProbeAhead = 0.45f, GroundProbeDepth = 3f;
+    private const float GroundProbeAhead = 0.45f, GroundProbeDepth = 3f, MaxStepDown = 0.45f;
 
     // Seconds between two taps on a start or end screen: a player does not hammer it.
     private const float TapInterval = 0.6f;
@@ -53,6 +57,7 @@ public sealed class PlayerAutopilot : IInputFeed
     private readonly List<Button> _buttons = new(8);
     private readonly List<GameEndLift> _endLifts = new(2);
     private readonly Dictionary<BrickCollectibleBase, float> _skipUntil = new();
+    private readonly int[] _heights = new int[64];
 
     private CharacterBrickCollector? _player;
     private CharacterStagePasser? _passer;
@@ -76,12 +81,6 @@ public sealed class PlayerAutopilot : IInputFeed
     private Vec2 _sideStep;
 
     public PlayerAutopilot(GameHost host) => _host = host;
-
-    /// <summary>
-    /// Leaves the end lift alone until the bot has no bridge to fill on its stage. Tests set it to
-    /// watch the bot fill a bridge on an arena whose end lift can be walked to from the start.
-    /// </summary>
-    internal bool FillBridgesFirst { get; set; }
 
     /// <summary>What the bot is doing now, in a few words (for the log and tests).</summary>
     public string Doing { get; private set; } = "waiting";
@@ -194,16 +193,67 @@ public sealed class PlayerAutopilot : IInputFeed
     private static int StageOf(Entity e) => e.GetBehaviourInParent<StageDataHolder>()?.StageData.stageIndex ?? 0;
 
     /// <summary>Whether the piece fits the bridge anywhere now. The look leaves the piece's orientation as it was.</summary>
-    private static bool Fits(BridgeConsumer bridge, BrickCollectibleBase piece, out int column)
+    private static bool Fits(BridgeConsumer bridge, BrickCollectibleBase piece)
     {
-        column = 0;
         var shapes = piece.BrickGridData;
         if (bridge.GridData is null || shapes.DataCount == 0) return false;
         int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
-        bool fits = bridge.GridData.IsValidForBrick(true, 0f, shapes, out var root, out _);
+        bool fits = bridge.GridData.IsValidForBrick(true, 0f, shapes, out _, out _);
         shapes.Get(Math.Max(0, current));
-        if (fits) column = root.coordinates.X;
         return fits;
+    }
+
+    /// <summary>
+    /// Where to stand to place the piece best: the column in front of which the bridge's own search
+    /// (nearest column first) finds the fit that leaves the surface of the grid flattest, so that the
+    /// last rows can still be closed by the flat pieces. <paramref name="score"/> is that surface's
+    /// unevenness (0 is flat). The look leaves the piece's orientation as it was.
+    /// </summary>
+    private bool BestFit(BridgeConsumer bridge, BrickCollectibleBase piece, out int column, out float score)
+    {
+        column = 0;
+        score = float.PositiveInfinity;
+        var grid = bridge.GridData;
+        var shapes = piece.BrickGridData;
+        if (grid is null || shapes.DataCount == 0 || grid.xCount > _heights.Length) return false;
+        int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
+        for (int c = 0; c < grid.xCount; c++)
+        {
+            if (!grid.IsValidForBrick(false, c * Tarvo.CollectibleConsumers.GridData.CellSize, shapes, out var root, out var cells)) continue;
+            // Standing straight in front of the piece's own column is the surer way to the same fit.
+            float s = Unevenness(grid, cells) + (root.coordinates.X == c ? 0f : 0.01f);
+            if (s < score)
+            {
+                score = s;
+                column = c;
+            }
+        }
+        shapes.Get(Math.Max(0, current));
+        return score < float.PositiveInfinity;
+    }
+
+    /// <summary>How uneven the grid's filled surface would be with <paramref name="cells"/> full: the steps between neighbouring columns, and a little for height.</summary>
+    private float Unevenness(Tarvo.CollectibleConsumers.GridData grid, List<Tarvo.CollectibleConsumers.GridElement> cells)
+    {
+        int columns = grid.xCount, rows = grid.zCount;
+        int highest = 0;
+        for (int x = 0; x < columns; x++)
+        {
+            int h = 0;
+            while (h < rows && (grid._grid[h * columns + x].isFull || Contains(cells, x, h))) h++;
+            _heights[x] = h;
+            highest = Math.Max(highest, h);
+        }
+        float steps = 0f;
+        for (int x = 1; x < columns; x++) steps += Math.Abs(_heights[x] - _heights[x - 1]);
+        return steps + 0.05f * highest;
+    }
+
+    private static bool Contains(List<Tarvo.CollectibleConsumers.GridElement> cells, int x, int y)
+    {
+        foreach (var c in cells)
+            if (c.coordinates.X == x && c.coordinates.Y == y) return true;
+        return false;
     }
 
     /// <summary>The bridge's ghost shows a fit: blocks are up, and every one in the right colour.</summary>
@@ -243,7 +293,6 @@ public sealed class PlayerAutopilot : IInputFeed
         // The end lift first: a path that reaches it wins the level.
         foreach (var end in _endLifts)
         {
-            if (FillBridgesFirst && mine is not null) continue;
             var goal = end.Center is { Exists: true } centre ? centre.Position : end.Entity.Position;
             if (_host.Pathing.FindPath(at, goal, _path) == PathStatus.Complete)
             {
@@ -276,9 +325,12 @@ public sealed class PlayerAutopilot : IInputFeed
         var piece = player.Collectible;
         if (piece is not null)
         {
-            if (Fits(mine, piece, out int column))
+            if (BestFit(mine, piece, out int column, out _))
             {
-                if (player.insideConsumeArea && GhostShowsFit(mine))
+                // The fit shows where the player stands: release only in front of the chosen column.
+                float localX = mine.Entity.InverseTransformPoint(at).X;
+                float columnX = (column - (mine.GridData.xCount - 1) * 0.5f) * Tarvo.CollectibleConsumers.GridData.CellSize;
+                if (player.insideConsumeArea && GhostShowsFit(mine) && MathF.Abs(localX - columnX) < ColumnTolerance)
                 {
                     Release(input);
                     Doing = "placing a piece";
@@ -352,9 +404,10 @@ public sealed class PlayerAutopilot : IInputFeed
             // Pieces on the ground of this stage only: not flying, not fallen off, not lying on a bridge.
             if (MathF.Abs(pos.Y - at.Y) > 1.2f || OnABridge(pos)) continue;
             float d = Horizontal(pos - at).Length();
-            bool fits = Fits(mine, p, out _);
+            bool fits = Fits(mine, p);
             if (fits) _lastFitSeen = now;
-            float score = fits ? d : d + 1000f;
+            // A piece that keeps the bridge flat is worth a few steps more.
+            float score = fits ? d + (d < 12f && BestFit(mine, p, out _, out var uneven) ? 1.5f * uneven : 0f) : d + 1000f;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -381,7 +434,7 @@ public sealed class PlayerAutopilot : IInputFeed
         foreach (var p in _pieces)
         {
             if (p == carried || !p.IsActiveAndEnabled || !p.IsCollectible()) continue;
-            if (Horizontal(p.Entity.Position - at).Length() < 3f && MathF.Abs(p.Entity.Position.Y - at.Y) < 1f && Fits(mine, p, out _)) return true;
+            if (Horizontal(p.Entity.Position - at).Length() < 3f && MathF.Abs(p.Entity.Position.Y - at.Y) < 1f && Fits(mine, p)) return true;
         }
         return false;
     }
@@ -418,9 +471,10 @@ public sealed class PlayerAutopilot : IInputFeed
         var front = FrontOf(bridge, column, FrontDistance);
         if (_player!.insideConsumeArea)
         {
-            // In the consume area the edge guard holds the player back: lean on the bridge at the column.
-            var lean = FrontOf(bridge, column, -2f);
-            SetRoute(null, lean);
+            float localX = bridge.Entity.InverseTransformPoint(at).X;
+            float columnX = (column - (bridge.GridData.xCount - 1) * 0.5f) * Tarvo.CollectibleConsumers.GridData.CellSize;
+            // The edge guard stops a run that leans over the open edge: first across to the column, then lean on the bridge there.
+            SetRoute(null, MathF.Abs(localX - columnX) < ColumnTolerance ? FrontOf(bridge, column, -2f) : FrontOf(bridge, column, 0.6f));
             Doing = "showing the piece to the bridge";
             return;
         }
@@ -545,6 +599,16 @@ public sealed class PlayerAutopilot : IInputFeed
         _sideStep = Vec2.Normalize(first - d * 0.5f);
         if (!GroundAhead(at, _sideStep)) _sideStep = Vec2.Normalize(-first - d * 0.5f);
         if (!GroundAhead(at, _sideStep)) _sideStep = -d;
+        // A piece wedged against the player holds it fast: step straight away from it.
+        foreach (var p in _pieces)
+        {
+            var away = Horizontal(at - p.Entity.Position);
+            if (away.LengthSquared() < 1f && away.LengthSquared() > 1e-6f && p.Entity.Position.Y < at.Y + 2f && GroundAhead(at, Vec2.Normalize(away)))
+            {
+                _sideStep = Vec2.Normalize(away);
+                break;
+            }
+        }
         _sideStepFrames = 30;
     }
 
@@ -574,11 +638,15 @@ public sealed class PlayerAutopilot : IInputFeed
         return Vec2.Zero;
     }
 
-    /// <summary>Whether there is ground (anything solid within a few units below) a step ahead in <paramref name="dir"/>.</summary>
+    /// <summary>
+    /// Whether there is ground a step ahead in <paramref name="dir"/>, no lower than a step down:
+    /// a rail or a ledge is not stepped off sideways into a gap.
+    /// </summary>
     private bool GroundAhead(Vec3 at, Vec2 dir)
     {
         var origin = at + new Vec3(dir.X, 0f, dir.Y) * GroundProbeAhead + Vec3.UnitY;
-        return _host.Physics.Raycast(origin, -Vec3.UnitY, out _, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
+        return _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore)
+               && hit.Point.Y >= at.Y - MaxStepDown;
     }
 
     private Vec2 Aim(Vec3 at)

@@ -25,7 +25,8 @@ public sealed record LevelRecord(int Index, int Level, string Arena, string Winn
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length < 10 || !words[0].StartsWith('#') || words[1] != "level" || words[3] != "arena" || words[5] != "winner" || words[8] != "s")
             throw new FormatException($"not a level line: '{line}'");
-        var outcome = Enum.Parse<LevelOutcome>(words[9], ignoreCase: true);
+        if (!Enum.TryParse<LevelOutcome>(words[9], ignoreCase: true, out var outcome) || !Enum.IsDefined(outcome))
+            throw new FormatException($"not a level line (no outcome '{words[9]}'): '{line}'");
         int seed = 0;
         int at = line.IndexOf("(seed ", StringComparison.Ordinal);
         if (at >= 0)
