@@ -2,15 +2,17 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using GameLoop;
 using Tarvo.Content;
+using Tarvo.Desktop.Input;
 using Tarvo.Platform.Hosting;
 
 namespace Tarvo.Bench;
 
 /// <summary>
 /// A whole sandbox level, won: <see cref="PlayLevel"/> plays it from the start screen's tap to the
-/// player's win at the end lift (the run up the ramp, through the fog, into the lift: about 120
-/// frames), and <see cref="LoadNextLevel"/> goes from the end screen's tap to the next start screen,
-/// standing with its characters in place. Each iteration starts from a freshly booted game.
+/// player's win at the end lift, from the input script the bridge autopilot of the desktop tests
+/// wrote for seed 9 ("Scripts/sandbox-level.txt": three bridges filled, three rides, about 4,900
+/// frames), and <see cref="LoadNextLevel"/> goes from the end screen's tap to the next start
+/// screen, standing with its characters in place. Each iteration starts from a freshly booted game.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -20,6 +22,9 @@ public class SandboxLevelBenchmark
     private bool _won, _ready;
 
     private int _playFrames, _loadFrames;
+    private InputScriptPlayer _script = null!;
+
+    private static readonly InputScript Script = InputScript.Load(Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-level.txt"));
 
     private void Won(bool isPlayer, Platform.Scenes.Entity winner) => _won = true;
     private void Ready(bool shown) => _ready |= !shown;
@@ -35,29 +40,38 @@ public class SandboxLevelBenchmark
 
     private void BootToStartScreen()
     {
-        _host = new GameHost(new GameHostOptions { Seed = 3 });
+        _host = new GameHost(new GameHostOptions { Seed = 9 });
+        _script = new InputScriptPlayer(Script);
         TarvoContent.Register(_host);
         _host.Screen.Resize(540, 960);
         _ready = _won = false;
         CharacterWinner.OnCharacterWin += Won;
         Tarvo.SceneManagement.LoadingCanvasRequestEventChannel.OnInvoke += Ready;
         _host.Boot(ContentKeys.BootScene);
-        if (!_host.StepUntil(() => _ready, 300)) throw new InvalidOperationException("The sandbox never stood ready.");
-        Tap();
-        _host.Input.SetGamepad(true, new Vec2(0f, 1f), false);
+        for (int f = 0; !_ready; f++)
+        {
+            if (f > 300) throw new InvalidOperationException("The sandbox never stood ready.");
+            Step();
+        }
+    }
+
+    private void Step()
+    {
+        _script.Apply(_host.Input, _host.Screen, _host.Time.Time);
+        _host.Step(1);
     }
 
     [IterationSetup(Target = nameof(PlayLevel))]
     public void SetupPlay() => BootToStartScreen();
 
-    /// <summary>The player runs from its spot (seed 3: under the ramp) straight into the end lift.</summary>
+    /// <summary>The script plays on from the start screen (its tap comes first) to the win.</summary>
     [Benchmark]
     public int PlayLevel()
     {
         int frames = 0;
-        while (!_won && frames < 600)
+        while (!_won && frames < 12000)
         {
-            _host.Step(1);
+            Step();
             frames++;
         }
         if (!_won) throw new InvalidOperationException("The player never reached the end lift.");
@@ -72,6 +86,7 @@ public class SandboxLevelBenchmark
         PlayLevel();
         _host.Input.SetGamepad(true, Vec2.Zero, false);
         _host.Step(60);
+        _script = new InputScriptPlayer(InputScript.Parse(""));
         _ready = false;
     }
 

@@ -1,19 +1,27 @@
 using System.Globalization;
 using System.Text;
+using GameLoop;
+using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Content;
+using Tarvo.Content.Templates.UI;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Input;
+using Tarvo.Platform.Scenes;
+using Tarvo.Stages;
 
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
 /// Plays the sandbox headless as a patient player would and writes down what it did as an input
 /// script: tap to start, run to the nearest free piece, carry it to the front of the own bridge,
-/// lift the finger once the bridge shows a fit, and throw away a piece that fits nowhere. The
-/// input goes in exactly as the script player would feed it, so the script replays the same run.
+/// lift the finger once the bridge shows a fit, and throw away a piece that fits nowhere. Once
+/// the bridge is full it crosses it into its lift, rides up, walks on to the next stage and fills
+/// the bridge it is given there, up to the end lift; then it taps the end screen and plays the
+/// next level, as many levels as asked. The input goes in exactly as the script player would
+/// feed it, so the script replays the same run.
 /// </summary>
 internal sealed class BridgeAutopilot : IDisposable
 {
@@ -25,37 +33,83 @@ internal sealed class BridgeAutopilot : IDisposable
     private bool _throwing;
     private int _frame;
     private int _standing, _carried, _throwSteps;
-
-    // The middles of the open stretches of the sandbox's far edge, between the bridges (world x).
-    private static readonly float[] Gaps = [-6.106f, -2.246f, 2.246f, 5.474f];
+    private bool _tapUp;
+    private int _levelsToPlay = 1;
+    private int _startTapAt = 30, _endTapAt = -1, _startShownFor;
+    private bool _started;
     private readonly HashSet<BrickCollectibleBase> _skipped = new();
 
     public BridgeAutopilot(int seed)
     {
         Host = ContentHosts.Boot(TarvoContent.BootScene, seed);
         BridgeConsumer.OnConsumeAttempt += OnAttempt;
-        _script.AppendLine("# Written by the bridge autopilot: fills the player's bridge on the sandbox.");
+        Tarvo.GameLoop.LevelEndEventChannel.OnLevelEnd += OnLevelEnd;
+        _script.AppendLine("# Written by the bridge autopilot: plays the sandbox, bridge by bridge, stage by stage.");
     }
 
     public GameHost Host { get; }
     public CharacterBrickCollector? Player { get; private set; }
+
+    /// <summary>The player's bridge on the stage it stands on, once it has one.</summary>
     public BridgeConsumer? Bridge { get; private set; }
 
-    /// <summary>The frame at which the bridge's grid was first full, or -1.</summary>
+    /// <summary>The frame at which the first bridge's grid was first full, or -1.</summary>
     public int FullAt { get; private set; } = -1;
 
     /// <summary>The frame of the first placement, or -1.</summary>
     public int FirstPlacedAt { get; private set; } = -1;
 
+    /// <summary>Frames at which the player's bridges became full, in order, over all levels.</summary>
+    public List<int> FullFrames { get; } = new();
+
+    /// <summary>Frames at which the player was taken up by a lift (became a passenger), in order.</summary>
+    public List<int> RideFrames { get; } = new();
+
+    /// <summary>Frames at which a level ended, and whether it was won.</summary>
+    public List<(int Frame, bool Won)> LevelEnds { get; } = new();
+
+    /// <summary>Frames at which a start screen was tapped.</summary>
+    public List<int> StartTaps { get; } = new();
+
     public string Script => _script.ToString();
+
+    private int StageIndex => Player?.GetBehaviour<CharacterStagePasser>()?.StageIndex ?? 0;
 
     private void OnAttempt(bool fits, Colors.AtlasPickers.AtlasGroup? group)
     {
         if (Bridge is not null && group == Bridge.Atlas) _fits = fits;
     }
 
-    /// <summary>Plays until the grid is full (and <paramref name="after"/> frames more) or <paramref name="maxFrames"/> have passed.</summary>
-    public void Run(int maxFrames, int after)
+    private void OnLevelEnd(bool won) => LevelEnds.Add((_frame, won));
+
+    /// <summary>Plays until the first grid is full (and <paramref name="after"/> frames more) or <paramref name="maxFrames"/> have passed.</summary>
+    public void Run(int maxFrames, int after) => Play(maxFrames, () => FullAt >= 0 && _frame >= FullAt + after, stopAtFirstFull: true);
+
+    /// <summary>
+    /// Plays <paramref name="levels"/> whole levels to their end lift (tapping each end screen to go
+    /// on) and stops <paramref name="after"/> frames after the last end screen's tap, or after
+    /// <paramref name="maxFrames"/>.
+    /// </summary>
+    public void PlayLevels(int levels, int maxFrames, int after)
+    {
+        _levelsToPlay = levels;
+        Play(maxFrames, () => LevelEnds.Count >= levels && _endTapAt >= 0 && _frame >= _endTapAt + after, stopAtFirstFull: false);
+    }
+
+    /// <summary>Fills the first bridge, rides its lift up and walks off the side at the top; stops <paramref name="after"/> frames after the level ends.</summary>
+    public void Fall(int maxFrames, int after)
+    {
+        _falling = true;
+        Play(maxFrames, () => LevelEnds.Count > 0 && _frame >= LevelEnds[0].Frame + after, stopAtFirstFull: false);
+    }
+
+    private bool _falling;
+    private int _turning, _placed;
+    private float _fallSide;
+    private Vec3? _target;
+    private string _targetName = "", _diag = "";
+
+    private void Play(int maxFrames, Func<bool> done, bool stopAtFirstFull)
     {
         for (int n = 0; n < maxFrames; n++)
         {
@@ -63,7 +117,7 @@ internal sealed class BridgeAutopilot : IDisposable
             float now = Host.Time.Time;
             if (_tapUp)
             {
-                Host.Input.SetPointer(new Vec2(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.5f), false);
+                Host.Input.SetPointer(Centre, false);
                 _tapUp = false;
             }
             if (_releaseDown)
@@ -71,38 +125,159 @@ internal sealed class BridgeAutopilot : IDisposable
                 Host.Input.SetKey(Key.Space, false);
                 _releaseDown = false;
             }
-            if (frame == 30) Write(now, "tap 50% 50%", i => i.SetPointer(new Vec2(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.5f), true), pointerTap: true);
-            else if (frame > 60 && FullAt < 0) Steer(now);
-            else if (FullAt >= 0) SetStick(now, Vec2.Zero);
+            if (!_started)
+            {
+                SetStick(now, Vec2.Zero);
+                if (StartScreenShown()) _startShownFor++;
+                if (frame >= _startTapAt && _startShownFor > 20)
+                {
+                    Write(now, "tap 50% 50%", i => i.SetPointer(Centre, true), pointerTap: true);
+                    StartTaps.Add(frame);
+                    _started = true;
+                }
+            }
+            else if (LevelEnds.Count > StartTaps.Count - 1)
+            {
+                // The level has ended: wait, then tap the end screen for the next level, if one is to be played.
+                SetStick(now, Vec2.Zero);
+                if (_endTapAt < 0 && frame >= LevelEnds[^1].Frame + 90 && !_falling)
+                {
+                    Write(now, "tap 50% 50%", i => i.SetPointer(Centre, true), pointerTap: true);
+                    _endTapAt = frame;
+                }
+                if (_endTapAt >= 0 && frame > _endTapAt + 2 && LevelEnds.Count < _levelsToPlay) NextLevel();
+            }
+            else if (frame > StartTaps[^1] + 30) Steer(now, stopAtFirstFull);
             _fits = false;
             Host.Step(1);
-            Player ??= Host.Scenes.ActiveScene.RootEntities.Select(e => e.GetBehaviour<CharacterBrickCollector>()).FirstOrDefault(c => c is { IsPlayer: true });
-            if (Player?.Atlas is { } colour && Bridge is null)
-                Bridge = Host.Scenes.GetSceneAt(1).RootEntities.SelectMany(e => e.GetBehavioursInChildren<BridgeConsumer>()).FirstOrDefault(b => b.Atlas == colour);
-            if (Bridge?.GridData is { } grid)
-            {
-                if (FirstPlacedAt < 0 && grid._grid.Any(c => c.isFull)) FirstPlacedAt = frame;
-                if (FullAt < 0 && grid.IsAllFull()) FullAt = frame;
-            }
-            if (FullAt >= 0 && frame >= FullAt + after) return;
+            Observe(frame);
+            if (done()) return;
         }
     }
 
-    private void Steer(float now)
+    private Vec2 Centre => new(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.5f);
+
+    private bool StartScreenShown() =>
+        Host.Scenes.SceneCount > 1 && Host.Scenes.GetSceneAt(1).RootEntities.Any(e => e.Name == StartScreenTemplate.Template.Name && e.ActiveSelf)
+        && Host.Scenes.GetSceneAt(1).RootEntities.Any(e => e.GetBehavioursInChildren<CharacterBrickCollector>().Any(c => c.IsPlayer));
+
+    private void NextLevel()
+    {
+        Player = null;
+        Bridge = null;
+        _skipped.Clear();
+        _started = false;
+        _startShownFor = 0;
+        _startTapAt = _frame + 30;
+        _endTapAt = -1;
+        _wasPassenger = false;
+        _rideStage = -1;
+    }
+
+    private bool _wasPassenger;
+    private int _rideStage = -1;
+
+    private void Observe(int frame)
+    {
+        if (Host.Scenes.SceneCount < 2) return;
+        var level = Host.Scenes.GetSceneAt(1);
+        Player ??= level.RootEntities.Select(e => e.GetBehaviour<CharacterBrickCollector>()).FirstOrDefault(c => c is { IsPlayer: true });
+        if (Player is null || !Player.Exists) return;
+        bool passenger = Player.Entity.Parent is not null;
+        if (passenger && !_wasPassenger) RideFrames.Add(frame);
+        _wasPassenger = passenger;
+
+        if (Player.Atlas is { } colour && (Bridge is null || !Bridge.Exists || Bridge.Atlas != colour || StageOf(Bridge) != StageIndex))
+            Bridge = Bridges(level).FirstOrDefault(b => b.Atlas == colour && StageOf(b) == StageIndex);
+        if (Bridge?.GridData is { } grid)
+        {
+            if (FirstPlacedAt < 0 && grid._grid.Any(c => c.isFull)) FirstPlacedAt = frame;
+            if (grid.IsAllFull() && (FullFrames.Count == 0 || _rideStage != StageIndex))
+            {
+                if (FullAt < 0) FullAt = frame;
+                FullFrames.Add(frame);
+                _rideStage = StageIndex;
+            }
+        }
+    }
+
+    private static IEnumerable<BridgeConsumer> Bridges(Scene level) => level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<BridgeConsumer>());
+
+    private static int StageOf(BridgeConsumer b) => b.GetBehaviourInParent<StageDataHolder>()?.StageData.stageIndex ?? -1;
+
+    private static IEnumerable<StageDataHolder> Stages(Scene level) => level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<StageDataHolder>());
+
+    private void Steer(float now, bool stopAtFirstFull)
     {
         var player = Player;
-        var bridge = Bridge;
-        if (player is null || bridge?.GridData is null) return;
+        if (player is null || !player.Exists || Host.Scenes.SceneCount < 2) return;
+        var level = Host.Scenes.GetSceneAt(1);
         var at = player.Entity.Position;
+        int stage = StageIndex;
+        var stages = Stages(level).ToList();
+        var here = stages.FirstOrDefault(s => s.StageData.stageIndex == stage);
+        var bridge = Bridge;
+
+        if (here is null)
+        {
+            // Past the last stage's lifts: on to the end lift.
+            var end = level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<GameEndLift>()).FirstOrDefault();
+            SetStick(now, end is null ? Vec2.Zero : Toward(at, end.Center.Position, 0.05f));
+            return;
+        }
+        if (_falling && stage > 0)
+        {
+            // Off the side of the ride's top, over the open edge.
+            if (_fallSide == 0f) _fallSide = at.X < 0f ? 1f : -1f;
+            SetStick(now, new Vec2(_fallSide, 0f));
+            return;
+        }
+        // Just off a lift: straight on until well onto this stage's floor.
+        if (stage > 0 && at.Z < here.Entity.Position.Z + 1.2f)
+        {
+            SetStick(now, new Vec2(0f, 1f));
+            return;
+        }
+        if (bridge?.GridData is null) return;
+
+        if (bridge.GridData.IsAllFull())
+        {
+            if (stopAtFirstFull)
+            {
+                SetStick(now, Vec2.Zero);
+                return;
+            }
+            // Across the bridge into its lift: first in line with it, then straight through.
+            var front = new Vec3(bridge.Entity.Position.X, at.Y, bridge.Entity.Position.Z - 0.6f);
+            bool inLine = MathF.Abs(at.X - bridge.Entity.Position.X) < 0.2f || at.Z > bridge.Entity.Position.Z - 0.2f;
+            var target = inLine ? (bridge.maxPoint?.Position ?? bridge.Entity.Position) + new Vec3(0f, 0f, 1.5f) : front;
+            if (inLine) target.X = bridge.Entity.Position.X;
+            SetStick(now, Toward(at, target, 0.05f));
+            return;
+        }
+        Fill(now, level, here, bridge, at);
+    }
+
+    private void Fill(float now, Scene level, StageDataHolder here, BridgeConsumer bridge, Vec3 at)
+    {
+        var player = Player!;
         var piece = player.Collectible;
+        float floor = here.Entity.Position.Y;
+        int placed = bridge.GridData._grid.Count(c => c.isFull);
+        if (placed != _placed)
+        {
+            _placed = placed;
+            _skipped.Clear();
+        }
         if (piece is null)
         {
             _throwing = false;
             _noFitFrames = 0;
             _carried = 0;
             _throwSteps = 0;
-            var free = Host.Scenes.GetSceneAt(1).RootEntities.SelectMany(e => e.GetBehavioursInChildren<BrickCollectibleBase>())
-                .Where(p => p.IsCollectible() && p.Entity.Position.Y is > -0.2f and < 0.5f && p.Entity.Position.Z < 11f && !_skipped.Contains(p))
+            var free = level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<BrickCollectibleBase>())
+                .Where(p => p.IsCollectible() && p.stageIndex == here.StageData.stageIndex && p.Entity.Position.Y - floor is > -0.2f and < 0.5f
+                            && p.Entity.Position.Z < bridge.Entity.Position.Z - 0.8f && !_skipped.Contains(p))
                 .OrderBy(p => Fits(bridge, p) ? 0 : 1).ThenBy(p => Vec3.DistanceSquared(p.Entity.Position, at)).FirstOrDefault();
             // A piece that came to rest under the standing player is not offered again; go for another.
             if (free is not null && Vec3.DistanceSquared(free.Entity.Position with { Y = 0f }, at with { Y = 0f }) < 0.1f)
@@ -114,27 +289,37 @@ internal sealed class BridgeAutopilot : IDisposable
                 }
             }
             else _standing = 0;
+            var all = level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<BrickCollectibleBase>()).Where(p => p.stageIndex == here.StageData.stageIndex).ToList();
+            _diag = $"stage pieces {all.Count} collectible {all.Count(p => p.IsCollectible())} skipped {_skipped.Count} ys [{string.Join(" ", all.Where(p => p.IsCollectible()).Select(p => p.Entity.Position.ToString("0.0", CultureInfo.InvariantCulture)))}]";
+            _target = free?.Entity.Position;
+            _targetName = free is null ? "" : $"{free.Entity.Name} collectible {free.IsCollectible()} active {free.Entity.ActiveInHierarchy}";
             SetStick(now, free is null ? Vec2.Zero : Toward(at, free.Entity.Position, 0.05f));
             return;
         }
         _carried++;
         if (_throwing)
         {
-            // Go to the open edge beside the bridge and throw the piece over it, into the death zone:
-            // it comes back at its spot, and lies nowhere on the way.
-            float gap = Gaps.OrderBy(g => MathF.Abs(g - bridge.Entity.Position.X)).First();
-            var d = Toward(at, new Vec3(gap, 0f, 11.45f), 0.2f);
-            if (d != Vec2.Zero && ++_throwSteps < 240) SetStick(now, d);
+            // To the nearer side rim, turn to it and throw the piece over it into the death zone:
+            // it comes back at its spot as a new piece.
+            float side = at.X < 0f ? -1f : 1f;
+            var away = new Vec3(side * 8.8f, at.Y, Math.Clamp(at.Z, here.Entity.Position.Z + 1f, bridge.Entity.Position.Z - 3f));
+            var d = Toward(at, away, 0.3f);
+            if (d != Vec2.Zero && ++_throwSteps < 300) SetStick(now, d);
             else
             {
-                SetStick(now, Vec2.Zero);
-                if (_carried > 100) Release(now);
+                SetStick(now, new Vec2(side, 0f));
+                if (++_turning > 12)
+                {
+                    _skipped.Add(piece);
+                    _turning = 0;
+                    Release(now);
+                }
             }
             return;
         }
-        var front = bridge.Entity.Position + new Vec3(0f, 0f, -0.9f);
-        front.Y = at.Y;
-        var dir = Toward(at, front, 0.25f);
+        var entry = bridge.Entity.Position + new Vec3(0f, 0f, -0.9f);
+        entry.Y = at.Y;
+        var dir = Toward(at, entry, 0.25f);
         if (dir == Vec2.Zero && !player.insideConsumeArea) dir = new Vec2(0f, 0.6f);
         SetStick(now, dir);
         if (!player.insideConsumeArea) return;
@@ -151,7 +336,7 @@ internal sealed class BridgeAutopilot : IDisposable
     {
         var d = new Vec2(to.X - from.X, to.Z - from.Z);
         float length = d.Length();
-        if (length < stopAt) return Vec2.Zero;
+        if (length < stopAt || length == 0f) return Vec2.Zero;
         return d / length;
     }
 
@@ -171,8 +356,6 @@ internal sealed class BridgeAutopilot : IDisposable
         Write(now, string.Create(CultureInfo.InvariantCulture, $"stick {rounded.X:0.##} {rounded.Y:0.##}"), i => i.SetGamepad(true, rounded, false));
     }
 
-    private bool _tapUp;
-
     private void Write(float now, string action, Action<InputState> apply, bool pointerTap = false)
     {
         _script.Append(now.ToString("0.00000", CultureInfo.InvariantCulture)).Append(' ').AppendLine(action);
@@ -180,9 +363,13 @@ internal sealed class BridgeAutopilot : IDisposable
         if (pointerTap) _tapUp = true;
     }
 
+    /// <summary>Where the run stands, for a failure message.</summary>
+    public string State => $"parent {Player?.Entity.Parent?.Name} controller {Player?.GetBehaviour<Tarvo.Platform.Physics.CharacterController>()?.Enabled} frame {_frame}, stage {StageIndex}, player at {Player?.Entity.Position}, bridge {Bridge?.Entity.Position} full {Bridge?.GridData?.IsAllFull()}, fulls [{string.Join(", ", FullFrames)}], rides [{string.Join(", ", RideFrames)}], ends [{string.Join(", ", LevelEnds)}], taps [{string.Join(", ", StartTaps)}], carrying {Player?.Collectible?.Entity.Name} throwing {_throwing} stick {_stick} placed {Bridge?.GridData?._grid.Count(c => c.isFull)} target {_target} {_targetName} {_diag}";
+
     public void Dispose()
     {
         BridgeConsumer.OnConsumeAttempt -= OnAttempt;
+        Tarvo.GameLoop.LevelEndEventChannel.OnLevelEnd -= OnLevelEnd;
         Host.Dispose();
     }
 }
