@@ -76,7 +76,7 @@ public sealed class PlayerAutopilot : IInputFeed
 
     // Getting unstuck: where the player stood at the last check, and frames left of a side step.
     private Vec3 _lastCheck;
-    private int _stillChecks, _sideStepFrames;
+    private int _stillChecks, _sideStepFrames, _unsticks;
     private bool _blocked;
     private Vec2 _sideStep;
 
@@ -594,22 +594,34 @@ public sealed class PlayerAutopilot : IInputFeed
         _stillChecks = 0;
         if (_targetPiece is not null) _skipUntil[_targetPiece] = _host.Time.Time + 6f;
         var d = _stick == Vec2.Zero ? Vec2.UnitX : Vec2.Normalize(_stick);
-        // Sideways and a little back, to the side that has ground under it (else straight back).
-        var first = _frame / 60 % 2 == 0 ? new Vec2(-d.Y, d.X) : new Vec2(d.Y, -d.X);
-        _sideStep = Vec2.Normalize(first - d * 0.5f);
-        if (!GroundAhead(at, _sideStep)) _sideStep = Vec2.Normalize(-first - d * 0.5f);
-        if (!GroundAhead(at, _sideStep)) _sideStep = -d;
-        // A piece wedged against the player holds it fast: step straight away from it.
-        foreach (var p in _pieces)
+        // Each time another way out: sideways and a little back, to one side and then the other, then
+        // straight back; the first of them with ground under it.
+        var left = new Vec2(-d.Y, d.X);
+        Span<Vec2> ways = [Vec2.Normalize(left - d * 0.5f), Vec2.Normalize(-left - d * 0.5f), -d, left, -left];
+        int start = _unsticks++;
+        _sideStep = -d;
+        for (int i = 0; i < ways.Length; i++)
         {
-            var away = Horizontal(at - p.Entity.Position);
-            if (away.LengthSquared() < 1f && away.LengthSquared() > 1e-6f && p.Entity.Position.Y < at.Y + 2f && GroundAhead(at, Vec2.Normalize(away)))
-            {
-                _sideStep = Vec2.Normalize(away);
-                break;
-            }
+            var way = ways[(start + i) % ways.Length];
+            if (!GroundAhead(at, way)) continue;
+            _sideStep = way;
+            break;
         }
-        _sideStepFrames = 30;
+        // A piece or a rival wedged against the player holds it fast: step straight away from it.
+        foreach (var p in _pieces)
+            if (TryAway(at, p.Entity.Position, 1f)) break;
+        foreach (var c in _characters)
+            if (c.Exists && TryAway(at, c.Entity.Position, 1.3f)) break;
+        _sideStepFrames = 40;
+    }
+
+    private bool TryAway(Vec3 at, Vec3 from, float within)
+    {
+        var away = Horizontal(at - from);
+        float d2 = away.LengthSquared();
+        if (d2 > within * within || d2 < 1e-6f || MathF.Abs(from.Y - at.Y) > 2f || !GroundAhead(at, Vec2.Normalize(away))) return false;
+        _sideStep = Vec2.Normalize(away);
+        return true;
     }
 
     private Vec2 Steer()
