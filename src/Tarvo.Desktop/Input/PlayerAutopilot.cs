@@ -232,7 +232,11 @@ public sealed class PlayerAutopilot : IInputFeed
         return score < float.PositiveInfinity;
     }
 
-    /// <summary>How uneven the grid's filled surface would be with <paramref name="cells"/> full: the steps between neighbouring columns, and a little for height.</summary>
+    /// <summary>
+    /// How uneven the grid's filled surface would be with <paramref name="cells"/> full: the steps
+    /// between neighbouring columns and a little for height; less for a placement that closes the
+    /// grid, more for one that leaves a single cell.
+    /// </summary>
     private float Unevenness(Tarvo.CollectibleConsumers.GridData grid, List<Tarvo.CollectibleConsumers.GridElement> cells)
     {
         int columns = grid.xCount, rows = grid.zCount;
@@ -245,8 +249,15 @@ public sealed class PlayerAutopilot : IInputFeed
             highest = Math.Max(highest, h);
         }
         float steps = 0f;
-        for (int x = 1; x < columns; x++) steps += Math.Abs(_heights[x] - _heights[x - 1]);
-        return steps + 0.05f * highest;
+        int free = 0;
+        for (int x = 0; x < columns; x++)
+        {
+            free += rows - _heights[x];
+            if (x > 0) steps += Math.Abs(_heights[x] - _heights[x - 1]);
+        }
+        // Closing the bridge is best of all; a last single cell waits long for the one piece that fits it.
+        float end = free == 0 ? -6f : free == 1 ? 4f : 0f;
+        return steps + 0.05f * highest + end;
     }
 
     private static bool Contains(List<Tarvo.CollectibleConsumers.GridElement> cells, int x, int y)
