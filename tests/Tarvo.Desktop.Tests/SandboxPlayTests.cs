@@ -16,15 +16,15 @@ namespace Tarvo.Desktop.Tests;
 [Collection(GameCollection.Name)]
 public class SandboxPlayTests
 {
-    private const int Seed = 1, Frames = 450;
+    private const int Seed = 8, Frames = 450;
     private static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
 
     private sealed record Run(GameHost Host, CharacterBrickCollector Player, BrickCollectibleBase? Picked, int PickedAt, int ThrownAt, Vec3 ThrownFrom, bool RestedAfterThrow,
         List<Platform.Services.SoundRequest> Heard);
 
-    private static Run PlayHeadless()
+    private static Run PlayHeadless(int seed = Seed)
     {
-        var host = ContentHosts.Boot(TarvoContent.BootScene, Seed);
+        var host = ContentHosts.Boot(TarvoContent.BootScene, seed);
         var heard = new List<Platform.Services.SoundRequest>();
         host.Sound.Requested += heard.Add;
         var script = new InputScriptPlayer(InputScript.Load(ScriptPath));

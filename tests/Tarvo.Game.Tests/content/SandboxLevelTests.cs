@@ -72,5 +72,21 @@ public sealed class SandboxLevelTests : IDisposable
         var poses = pieces.Select(p => p.Entity.Position).ToList();
         _host.Step(300);
         Assert.Equal(poses, pieces.Select(p => p.Entity.Position));
+
+        // The level's path graph reaches every stage floor, the walkways and the summit by the end lift.
+        // It is scanned when the start screen's tap starts the level.
+        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(2);
+        var graph = InLevel<Tarvo.Platform.Pathing.PathGraphHolder>().Single().Graph!;
+        Assert.True(graph.IsScanned);
+        foreach (var floor in new[] { new Vec3(0f, 0f, 4f), new Vec3(-4.176f, 3f, 21.5f), new Vec3(0f, 3f, 27f), new Vec3(0f, 3f, 44f), new Vec3(0f, 5.5f, 56f) })
+        {
+            int node = graph.GetNearest(floor, 0.6f);
+            Assert.True(graph.IsWalkable(node), $"no walkable path node at {floor}");
+            Assert.InRange(graph.NodePosition(node).Y, floor.Y - 0.1f, floor.Y + 0.1f);
+        }
     }
 }
