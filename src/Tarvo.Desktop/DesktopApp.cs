@@ -4,6 +4,7 @@ using Tarvo.Core;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Input;
 using Tarvo.Desktop.Recording;
+using Tarvo.Desktop.Simulation;
 using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
@@ -40,7 +41,8 @@ public static class DesktopApp
         // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
         PhysicsWarmUp.Start();
 
-        InputScriptPlayer? script = null;
+        if (options.Simulate is not null) return SimulationCommand.Run(options, output, error);
+        IInputFeed? script = null;
         if (options.InputScriptPath is not null)
         {
             try
@@ -110,6 +112,7 @@ public static class DesktopApp
             Console.CancelKeyPress += stop;
         }
 
+        if (options.Autoplay) script = new PlayerAutopilot(host);
         try
         {
             int status;
@@ -255,7 +258,7 @@ public static class DesktopApp
     /// a frame count it runs until stopped. With --timing or --stats every frame of simulation is
     /// timed, and the figures are printed at the end.
     /// </summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, InputScriptPlayer? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null)
+    public static void RunHeadless(GameHost host, DesktopOptions options, IInputFeed? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null)
     {
         var times = options.Timing || options.ShowStats ? new FrameTimes(options.Frames) : null;
         // Esc pauses here as in the window, so a window's run replays headless as it went.

@@ -25,6 +25,13 @@ public class CommandLineTests
     [InlineData(new[] { "--bogus\u0007" }, "unknown option '--bogus?'")]
     [InlineData(new[] { "--mute=no" }, "takes no value")]
     [InlineData(new[] { "--export-sounds" }, "option '--export-sounds' needs a value")]
+    [InlineData(new[] { "--simulate", "0" }, "must be between 1 and 1000000")]
+    [InlineData(new[] { "--report", "r.png" }, "--report draws the results of --simulate and needs it")]
+    [InlineData(new[] { "--simulate", "2", "--report", "r.jpg" }, "ending in .png")]
+    [InlineData(new[] { "--simulate", "2", "--frames", "9" }, "--frames cannot be used with --simulate")]
+    [InlineData(new[] { "--simulate", "2", "--input-script", "s.txt" }, "--input-script cannot be used with --simulate")]
+    [InlineData(new[] { "--autoplay", "--input-script", "s.txt" }, "choose one")]
+    [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -46,6 +53,9 @@ public class CommandLineTests
         var sound = CommandLine.Parse(["--mute", "--export-sounds=out/cues"]);
         Assert.Equal((true, "out/cues"), (sound.Mute, sound.ExportSoundsDirectory));
         Assert.Equal((false, null), (CommandLine.Parse([]).Mute, CommandLine.Parse([]).ExportSoundsDirectory));
+        var sim = CommandLine.Parse(["--simulate=20", "--seed", "4", "--report", "out/run.png", "--autoplay"]);
+        Assert.Equal((20, "out/run.png", true), (sim.Simulate, sim.ReportPath, sim.Autoplay));
+        Assert.Equal((null, null, false), (CommandLine.Parse([]).Simulate, CommandLine.Parse([]).ReportPath, CommandLine.Parse([]).Autoplay));
     }
 
     [Theory]

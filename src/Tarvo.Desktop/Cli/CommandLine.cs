@@ -26,6 +26,9 @@ public static class CommandLine
           --check-content      check every data file, template and scene, list each problem, then exit
           --mute               start with sound off (M toggles it; the choice is saved)
           --export-sounds DIR  write every sound cue as a WAV file into DIR and exit
+          --autoplay           let the player bot play (in the window, or with --headless)
+          --simulate N         play N levels in a row headless with the player bot and print the results
+          --report FILE        with --simulate: draw the results as a PNG picture
           --help               show this text
         """;
 
@@ -82,6 +85,9 @@ public static class CommandLine
                 case "--check-content": NoValue(); o = o with { CheckContent = true }; break;
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--export-sounds": o = o with { ExportSoundsDirectory = Path(name, Value(), null) }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--simulate": o = o with { Simulate = Int(name, Value(), 1, 1_000_000) }; break;
+                case "--report": o = o with { ReportPath = Path(name, Value(), ".png") }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')
@@ -94,6 +100,17 @@ public static class CommandLine
         if (o.Headless && o.Uncapped)
             throw new CommandLineException("--uncapped is for the window and cannot be used with --headless");
         CheckReplay(o);
+        if (o.ReportPath is not null && o.Simulate is null)
+            throw new CommandLineException("--report draws the results of --simulate and needs it");
+        if (o.Autoplay && o.InputScriptPath is not null)
+            throw new CommandLineException("--autoplay and --input-script both play the input; choose one");
+        if (o.Simulate is not null)
+        {
+            // A simulation is its own headless run with the bot at the controls.
+            foreach (var (given, option) in new[] { (o.InputScriptPath is not null, "--input-script"), (o.ScreenshotPath is not null, "--screenshot"),
+                         (o.Frames is not null, "--frames"), (o.Uncapped, "--uncapped"), (o.Scene is not null, "--scene") })
+                if (given) throw new CommandLineException($"{option} cannot be used with --simulate");
+        }
         return o;
     }
 

@@ -52,5 +52,14 @@ public sealed record DesktopOptions
     /// <summary>Write every sound cue as a WAV file into this directory and exit.</summary>
     public string? ExportSoundsDirectory { get; init; }
 
+    /// <summary>The player bot plays instead of the devices.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Play this many levels headless with the player bot and report them.</summary>
+    public int? Simulate { get; init; }
+
+    /// <summary>With <see cref="Simulate"/>: draw the results as a PNG picture here.</summary>
+    public string? ReportPath { get; init; }
+
     public bool Help { get; init; }
 }

@@ -8,7 +8,7 @@ namespace Tarvo.Desktop.Input;
 /// frame with the game time reached so far: every action due by then is reported, and the second
 /// half of a tap, release or key press follows one frame after the first.
 /// </summary>
-public sealed class InputScriptPlayer
+public sealed class InputScriptPlayer : IInputFeed
 {
     private readonly InputScript _script;
     private int _next;

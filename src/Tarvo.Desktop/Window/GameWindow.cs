@@ -20,7 +20,7 @@ namespace Tarvo.Desktop.Window;
 /// </summary>
 internal static class GameWindow
 {
-    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
         TextWriter output, TextWriter error)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
@@ -59,7 +59,7 @@ internal static class GameWindow
         error.WriteLine($"tarvo: the window is limited to the screen: {width} x {height} instead of {options.Width} x {options.Height}");
     }
 
-    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, InputScriptPlayer? script, RunRecorder? recorder, RecordPlayer? replay,
+    private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
         TextWriter output, TextWriter error)
     {
         using var world = new SceneRenderer();

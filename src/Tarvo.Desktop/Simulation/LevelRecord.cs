@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Tarvo.Desktop.Simulation;
+
+/// <summary>
+/// One simulated level as its line shows it: its place in the run, the level number played, the
+/// arena, the winner ("player", an opponent's colour, or "none"), the game time from the start
+/// tap to the end (seconds) and the outcome; a stuck level also names the run's seed.
+/// </summary>
+public sealed record LevelRecord(int Index, int Level, string Arena, string Winner, float Duration, LevelOutcome Outcome, int Seed)
+{
+    /// <summary>The line printed for the level, which <see cref="Parse"/> reads back.</summary>
+    public string Format()
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"#{Index,-4} level {Level,-4} arena {Arena,-12} winner {Winner,-10} {Duration,7:0.0} s  {Outcome.ToString().ToLowerInvariant()}");
+        return Outcome == LevelOutcome.Stuck ? line + string.Create(CultureInfo.InvariantCulture, $" (seed {Seed}; --simulate {Index} --seed {Seed} repeats it)") : line;
+    }
+
+    /// <summary>Reads a line written by <see cref="Format"/>.</summary>
+    /// <exception cref="FormatException">The line is not a level line.</exception>
+    public static LevelRecord Parse(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length < 10 || !words[0].StartsWith('#') || words[1] != "level" || words[3] != "arena" || words[5] != "winner" || words[8] != "s")
+            throw new FormatException($"not a level line: '{line}'");
+        if (!Enum.TryParse<LevelOutcome>(words[9], ignoreCase: true, out var outcome) || !Enum.IsDefined(outcome))
+            throw new FormatException($"not a level line (no outcome '{words[9]}'): '{line}'");
+        int seed = 0;
+        int at = line.IndexOf("(seed ", StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var rest = line[(at + 6)..];
+            seed = int.Parse(rest[..rest.IndexOf(';')], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        }
+        return new LevelRecord(
+            int.Parse(words[0][1..], CultureInfo.InvariantCulture),
+            int.Parse(words[2], CultureInfo.InvariantCulture),
+            words[4], words[6],
+            float.Parse(words[7], NumberStyles.Float, CultureInfo.InvariantCulture),
+            outcome, seed);
+    }
+}

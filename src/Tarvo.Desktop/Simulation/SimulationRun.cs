@@ -1,0 +1,122 @@
+using GameLoop;
+using Tarvo.Colors.AtlasPickers;
+using Tarvo.Content;
+using Tarvo.Desktop.Input;
+using Tarvo.GameLoop;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Scenes;
+using Tarvo.SaveData;
+using Tarvo.SceneManagement;
+using Tarvo.Spawners;
+
+namespace Tarvo.Desktop.Simulation;
+
+/// <summary>
+/// Levels played one after another on a booted host by the <see cref="PlayerAutopilot"/>, which
+/// taps the start and end screens itself, so the game goes from level to level as it does for a
+/// player. <see cref="PlayLevel"/> steps frames of the fixed delta until the current level ends,
+/// and reports it. A level that runs past its time limit is stuck: it is reported so and the level
+/// scene is loaded again (as a player would restart), so the run goes on.
+/// </summary>
+public sealed class SimulationRun : IDisposable
+{
+    /// <summary>Game time a level may take, seconds from its start tap (or from the previous level's end while it never starts).</summary>
+    public const float StuckSeconds = 600f;
+
+    private readonly GameHost _host;
+    private readonly int _seed;
+    private bool _started, _ended, _won, _playerDead;
+    private float _startTime;
+    private string? _winner;
+    private string _arena = "?";
+    private int _level;
+
+    public SimulationRun(GameHost host, int seed)
+    {
+        _host = host;
+        _seed = seed;
+        Autopilot = new PlayerAutopilot(host);
+        LevelStartEventChannel.OnLevelStart += OnStart;
+        LevelEndEventChannel.OnLevelEnd += OnEnd;
+        CharacterWinner.OnCharacterWin += OnWin;
+        CharacterDestroyer.OnCharacterDead += OnDead;
+    }
+
+    public PlayerAutopilot Autopilot { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Plays until the current level ends, or <paramref name="limitSeconds"/> of game time have passed; <paramref name="index"/> is its place in the run.</summary>
+    public LevelRecord PlayLevel(int index, float limitSeconds = StuckSeconds)
+    {
+        _started = _ended = _won = _playerDead = false;
+        _winner = null;
+        float waitFrom = _host.Time.Time;
+        while (!_ended)
+        {
+            Autopilot.Apply(_host.Input, _host.Screen, _host.Time.Time);
+            _host.Step(1);
+            Frames++;
+            if (_ended) break;
+            float since = _host.Time.Time - (_started ? _startTime : waitFrom);
+            if (since > limitSeconds) return Stuck(index, since);
+        }
+        var outcome = _won ? LevelOutcome.Won : _winner is not null ? LevelOutcome.Lost : LevelOutcome.Died;
+        return new LevelRecord(index, _level, _arena, _winner ?? "none", _host.Time.Time - _startTime, outcome, _seed);
+    }
+
+    private LevelRecord Stuck(int index, float duration)
+    {
+        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again.");
+        SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData { SceneKey = ContentKeys.LevelScene });
+        return new LevelRecord(index, _level, _arena, "none", duration, LevelOutcome.Stuck, _seed);
+    }
+
+    private void OnStart()
+    {
+        _started = true;
+        _startTime = _host.Time.Time;
+        _level = LevelSave.UILevel;
+        _arena = ArenaName();
+    }
+
+    private void OnEnd(bool won)
+    {
+        if (!_started || _ended) return;
+        _ended = true;
+        _won = won;
+    }
+
+    private void OnWin(bool isPlayer, Entity winner)
+    {
+        if (_winner is not null) return;
+        _winner = isPlayer ? "player" : winner.GetBehaviour<AtlasPickerBase>()?.Atlas?.Name is { Length: > 0 } colour ? colour.Replace(' ', '-') : "opponent";
+    }
+
+    private void OnDead(bool isPlayer) => _playerDead |= isPlayer;
+
+    /// <summary>The arena the spawner built for this level: the last part of its key.</summary>
+    private string ArenaName()
+    {
+        for (int s = 0; s < _host.Scenes.SceneCount; s++)
+        {
+            foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
+            {
+                var spawner = root.GetBehaviourInChildren<ArenaSpawner>();
+                if (spawner?.toSpawn is not { Length: > 0 } arenas) continue;
+                var key = arenas[Math.Clamp(spawner.stageIndex, 0, arenas.Length - 1)].ToString();
+                return key[(key.LastIndexOf('/') + 1)..].Replace(' ', '-');
+            }
+        }
+        return "?";
+    }
+
+    public void Dispose()
+    {
+        LevelStartEventChannel.OnLevelStart -= OnStart;
+        LevelEndEventChannel.OnLevelEnd -= OnEnd;
+        CharacterWinner.OnCharacterWin -= OnWin;
+        CharacterDestroyer.OnCharacterDead -= OnDead;
+    }
+}

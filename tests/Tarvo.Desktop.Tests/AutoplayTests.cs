@@ -1,0 +1,133 @@
+using Tarvo.Content;
+using Tarvo.Desktop.Simulation;
+using Tarvo.Stages;
+
+namespace Tarvo.Desktop.Tests;
+
+/// <summary>
+/// The player bot plays the real game through its input: whole sandbox levels headless, every stage
+/// climbed by filling its bridges, and the simulation of several levels run as the program.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class AutoplayTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_headless_autoplay_run_ends_a_sandbox_level_within_300_s_of_game_time_and_goes_on_to_the_next(int seed)
+    {
+        using var host = ContentHosts.Boot(TarvoContent.BootScene, seed);
+        using var run = new SimulationRun(host, seed);
+        var stages = new List<int>();
+        void Up(int stage) => stages.Add(stage);
+        CharacterStagePasser.OnPlayerStageChange += Up;
+        try
+        {
+            var level = run.PlayLevel(1, limitSeconds: 300f);
+            Assert.NotEqual(LevelOutcome.Stuck, level.Outcome);
+            Assert.InRange(level.Duration, 1f, 300f);
+            Assert.Equal(("Sandbox", 1), (level.Arena, level.Level));
+            if (level.Outcome == LevelOutcome.Won)
+            {
+                // Nobody can walk to the end lift: the win came by filling a bridge on every stage and riding its lift.
+                Assert.Equal([1, 2, 3], stages);
+                Assert.Equal("player", level.Winner);
+            }
+            Assert.Equal(0, host.Log.ErrorCount);
+
+            // The bot taps the end screen itself: the next level starts and is played as well.
+            var next = run.PlayLevel(2, limitSeconds: 300f);
+            Assert.NotEqual(LevelOutcome.Stuck, next.Outcome);
+            Assert.Equal(level.Outcome == LevelOutcome.Won ? 2 : 1, next.Level);
+        }
+        finally
+        {
+            CharacterStagePasser.OnPlayerStageChange -= Up;
+        }
+    }
+
+    public static TheoryData<string[], int, int, float, string> Runs => new()
+    {
+        // lines, levels, wins, win rate, "arena: levels, median, longest, stuck" for each arena
+        {
+            [
+                "#1    level 1    arena Sandbox      winner player       100.0 s  won",
+                "#2    level 2    arena Sandbox      winner Pink          80.0 s  lost",
+                "#3    level 2    arena Sandbox      winner none          20.5 s  died",
+            ],
+            3, 1, 1f / 3f, "Sandbox: 3, 80.0, 100.0, 0"
+        },
+        {
+            // An even count takes the mean of the two middle durations; stuck levels count as levels, not as durations.
+            [
+                "#1    level 1    arena Cliffs       winner player        60.0 s  won",
+                "#2    level 2    arena Docks        winner player        90.0 s  won",
+                "#3    level 3    arena Cliffs       winner player        70.0 s  won",
+                "#4    level 4    arena Docks        winner none         600.0 s  stuck (seed 42; --simulate 4 --seed 42 repeats it)",
+                "#5    level 4    arena Cliffs       winner Blue         140.0 s  lost",
+                "#6    level 4    arena Cliffs       winner player        65.0 s  won",
+            ],
+            6, 4, 4f / 6f, "Cliffs: 4, 67.5, 140.0, 0 | Docks: 2, 90.0, 90.0, 1"
+        },
+        {
+            ["#1    level 9    arena Sandbox      winner none         600.0 s  stuck (seed -7; --simulate 1 --seed -7 repeats it)"],
+            1, 0, 0f, "Sandbox: 1, 0.0, 0.0, 1"
+        },
+        { [], 0, 0, 0f, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_summary_is_computed_from_the_level_lines(string[] lines, int levels, int wins, float rate, string arenas)
+    {
+        var summary = SimulationSummary.FromLines(lines);
+        Assert.Equal((levels, wins), (summary.Levels, summary.Wins));
+        Assert.Equal(rate, summary.WinRate, 4);
+        Assert.Equal(arenas, string.Join(" | ", summary.Arenas.Select(a => FormattableString.Invariant($"{a.Arena}: {a.Levels}, {a.MedianDuration:0.0}, {a.LongestDuration:0.0}, {a.Stuck}"))));
+        Assert.Equal(lines.Count(l => l.Contains(" stuck ")), summary.StuckLevels.Count);
+        Assert.All(summary.StuckLevels, s => Assert.NotEqual(0, s.Seed));
+    }
+
+    [Theory]
+    [InlineData("#1    level 1    arena Sandbox      winner player       100.0 s  won", LevelOutcome.Won)]
+    [InlineData("#12   level 3    arena Sandbox      winner none         600.0 s  stuck (seed 5; --simulate 12 --seed 5 repeats it)", LevelOutcome.Stuck)]
+    public void A_level_line_reads_back_into_the_record_it_was_written_from(string line, LevelOutcome outcome)
+    {
+        var record = LevelRecord.Parse(line);
+        Assert.Equal(outcome, record.Outcome);
+        Assert.Equal(line, record.Format());
+    }
+
+    [Theory]
+    [InlineData("simulating 3 levels with seed 1")]
+    [InlineData("#1 level one arena Sandbox winner player 1.0 s won")]
+    [InlineData("#1    level 1    arena Sandbox      winner player       100.0 s  vanished")]
+    public void A_line_that_is_not_a_level_line_is_refused(string line) =>
+        Assert.ThrowsAny<FormatException>(() => LevelRecord.Parse(line));
+
+    [Fact]
+    public void Simulate_3_runs_as_the_program_prints_a_line_per_level_and_the_summary_and_draws_the_report()
+    {
+        var dir = TarvoProcess.TempDir();
+        var report = Path.Combine(dir, "report.png");
+        var result = TarvoProcess.Run("--simulate", "3", "--seed", "1", "--report", report);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}\n{result.Output}");
+        var lines = result.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var levels = lines.Where(l => l.StartsWith('#')).ToList();
+        Assert.Equal(3, levels.Count);
+        var records = levels.Select(LevelRecord.Parse).ToList();
+        Assert.Equal([1, 2, 3], records.Select(r => r.Index));
+        Assert.All(records, r => Assert.InRange(r.Duration, 1f, SimulationRun.StuckSeconds));
+        // The level number goes on as the outcomes say: up after a win, the same after a loss.
+        for (int i = 1; i < records.Count; i++)
+            Assert.Equal(records[i - 1].Level + (records[i - 1].Outcome == LevelOutcome.Won ? 1 : 0), records[i].Level);
+        var summary = SimulationSummary.From(records);
+        Assert.Contains(summary.Format().Split('\n')[0].TrimEnd(), lines);
+        Assert.Contains(lines, l => l.StartsWith("simulated ", StringComparison.Ordinal) && l.Contains(" frames/s, "));
+        Assert.Contains(lines, l => l.StartsWith("memory: ", StringComparison.Ordinal));
+        var png = File.ReadAllBytes(report);
+        Assert.True(png.Length > 10_000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "the report is no PNG picture");
+        var shot = Screenshot.Load(report);
+        Assert.Equal((SimulationReport.Width, SimulationReport.Height), (shot.Width, shot.Height));
+    }
+}
