@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld
         else if (c.Shape is not null && c.BoundBody is { JBody: { } jb } body)
         {
             jb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (c.Shape.OnBody) c.SpareShape = c.Shape;
             MarkShapesDirty(body);
         }
         c.Shape = null;
@@ -351,7 +352,19 @@ public sealed partial class PhysicsWorld
             else
             {
                 if (shape is not null && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
+                // A piece's trigger volume goes back and forth between two sizes: the shape of the
+                // other size is kept and taken again, so launching and freezing allocate nothing.
+                var spare = c.SpareShape;
+                bool reuse = spare is { RigidBody: null, OnBody: true } && spare.IsTrigger == c.IsTrigger && spare.PrimitiveSize == c.BodySize;
+                if (shape is { RigidBody: null, OnBody: true }) c.SpareShape = shape;
+                else if (reuse) c.SpareShape = null;
+                if (reuse)
+                {
+                    shape = spare!;
+                    shape.Translation = translation;
+                    shape.Transformation = matrix;
+                }
+                else shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
                 c.Shape = shape;
                 _shapeBuffer.Add(shape);
             }
@@ -363,7 +376,8 @@ public sealed partial class PhysicsWorld
 
         // The Jitter2 body sits at the centre of mass, which may have moved within the entity.
         TeleportBody(b);
-        if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+        // One by one: the list handed over as an enumerable would box its enumerator.
+        for (int i = 0; i < _shapeBuffer.Count; i++) jb.AddShape(_shapeBuffer[i], MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;
         ApplyMass(b);
