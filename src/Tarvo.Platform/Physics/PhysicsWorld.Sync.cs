@@ -141,13 +141,25 @@ public sealed partial class PhysicsWorld
 
     private void Bind(Collider c, RigidBody? body)
     {
-        DetachShape(c);
+        // A parked own body is taken again by BuildOwnBody when it still fits.
+        if (body is not null || c.OwnBody is null) DetachShape(c);
         if (c.BoundBody is { } old && old != body) old.Colliders.Remove(c);
         if (body is not null && c.BoundBody != body) body.Colliders.Add(c);
         c.BoundBody = body;
         if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
         MarkTriggerDirty(c);
+    }
+
+    /// <summary>A switched-off collider's own body stays in Jitter2 without its contacts; the filters and queries pass it over.</summary>
+    private void Park(Collider c)
+    {
+        _jitterTouched = true;
+        var own = c.OwnBody!;
+        _arbiterBuffer.Clear();
+        foreach (var arbiter in own.Contacts) _arbiterBuffer.Add(arbiter);
+        foreach (var arbiter in _arbiterBuffer) _world.Remove(arbiter);
+        _arbiterBuffer.Clear();
     }
 
     /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>
@@ -201,9 +213,19 @@ public sealed partial class PhysicsWorld
     /// <summary>A static collider or a controller: its own static or kinematic Jitter2 body with one shape.</summary>
     private void BuildOwnBody(Collider c)
     {
-        DetachShape(c);
         WorldPose(c, out var position, out var rotation);
         var type = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        if (c.OwnBody is { } kept && c.Shape is { OnBody: false } keptShape && keptShape.IsTrigger == c.IsTrigger
+            && kept.MotionType == type && keptShape.PrimitiveSize == WorldPrimitiveSize(c))
+        {
+            // Switched on again with the same shape: the body it kept moves to the collider.
+            _jitterTouched = true;
+            kept.Position = JitterConvert.ToJ(position);
+            kept.Orientation = JitterConvert.ToJ(rotation);
+            if (type == MotionType.Kinematic) kept.SetActivationState(true);
+            return;
+        }
+        DetachShape(c);
         var jb = CreateBody(position, rotation, type);
         var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: true, out var size), size, JVector.Zero, JMatrix.Identity, onBody: false);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
