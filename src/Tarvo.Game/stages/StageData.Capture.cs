@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
 
@@ -24,6 +25,9 @@ public sealed partial class StageData
     private List<BridgeCaptureData>? _bridgeConsumers = null;
 
     /// <summary>The stage's bridges with their owners; empty before the first registration.</summary>
+    // Live state, never in the file: reading a stage's data would otherwise describe every bridge's
+    // behaviour and entity types for the serializer, a tenth of a second at start.
+    [JsonIgnore]
     public IReadOnlyList<BridgeCaptureData> BridgeConsumers => (IReadOnlyList<BridgeCaptureData>?)_bridgeConsumers ?? [];
 
     internal static void RaiseBecomeFull(int stageIndex, List<BridgeCaptureData> bridges) => OnBecomeFull?.Invoke(stageIndex, bridges);

@@ -16,7 +16,10 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
 
-    internal IEnumerator<Wait> Body { get; }
+    internal IEnumerator<Wait> Body { get; private set; }
+
+    /// <summary>In the runner's list (until the step after it has ended).</summary>
+    internal bool Listed;
 
     internal Wait Current;
     internal int WaitFrame;
@@ -37,6 +40,18 @@ public sealed class Routine
     }
 
     internal void Finish() => IsRunning = false;
+
+    /// <summary>An ended routine, out of the runner's list, takes a new body.</summary>
+    internal void Restart(IEnumerator<Wait> body)
+    {
+        Body = body;
+        Current = default;
+        WaitFrame = 0;
+        WaitUntilTime = 0f;
+        IsRunning = true;
+        Executing = false;
+        _disposed = false;
+    }
 
     // Runs the iterator's finally blocks.
     internal void DisposeBody()

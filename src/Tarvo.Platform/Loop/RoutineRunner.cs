@@ -13,13 +13,23 @@ internal sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.Exists) throw new InvalidOperationException($"{owner} no longer exists and cannot start a routine.");
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is { IsRunning: false, Listed: false, Executing: false } && reuse.Owner == owner)
+        {
+            r = reuse;
+            r.Restart(body);
+        }
+        else r = new Routine(owner, body);
         // Starting runs the routine at once, up to its first wait.
-        if (Advance(r)) _routines.Add(r);
+        if (Advance(r))
+        {
+            r.Listed = true;
+            _routines.Add(r);
+        }
         return r;
     }
 
@@ -45,7 +55,14 @@ internal sealed class RoutineRunner
             if (r.WaitFrame >= frame || !IsOver(r, now)) continue;
             Advance(r);
         }
-        list.RemoveAll(static r => !r.IsRunning);
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsRunning) list[keep++] = r;
+            else r.Listed = false;
+        }
+        list.RemoveRange(keep, list.Count - keep);
     }
 
     private static bool IsOver(Routine r, float now)

@@ -82,6 +82,8 @@ public abstract class Collider : Behaviour
     internal bool InWorld;
     internal RigidBody? BoundBody;
     internal ColliderShape? Shape;
+    /// <summary>The body shape this collider had before its last reshape, taken again when its size comes back.</summary>
+    internal ColliderShape? SpareShape;
     /// <summary>The collider's own Jitter body: static colliders and character controllers have one.</summary>
     internal JBody? OwnBody;
     internal int SeenVersion = -1;

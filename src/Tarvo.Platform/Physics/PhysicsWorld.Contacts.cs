@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            if (!a.Owner.InWorld || !b.Owner.InWorld) return false;
             var ja = a.RigidBody;
             var jb = b.RigidBody;
             if (ja.MotionType != MotionType.Dynamic && jb.MotionType != MotionType.Dynamic) return false;

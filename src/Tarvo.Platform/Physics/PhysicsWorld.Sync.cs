@@ -141,13 +141,25 @@ public sealed partial class PhysicsWorld
 
     private void Bind(Collider c, RigidBody? body)
     {
-        DetachShape(c);
+        // A parked own body is taken again by BuildOwnBody when it still fits.
+        if (body is not null || c.OwnBody is null) DetachShape(c);
         if (c.BoundBody is { } old && old != body) old.Colliders.Remove(c);
         if (body is not null && c.BoundBody != body) body.Colliders.Add(c);
         c.BoundBody = body;
         if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
         MarkTriggerDirty(c);
+    }
+
+    /// <summary>A switched-off collider's own body stays in Jitter2 without its contacts; the filters and queries pass it over.</summary>
+    private void Park(Collider c)
+    {
+        _jitterTouched = true;
+        var own = c.OwnBody!;
+        _arbiterBuffer.Clear();
+        foreach (var arbiter in own.Contacts) _arbiterBuffer.Add(arbiter);
+        foreach (var arbiter in _arbiterBuffer) _world.Remove(arbiter);
+        _arbiterBuffer.Clear();
     }
 
     /// <summary>Takes the collider's shape out of the Jitter2 world.</summary>
@@ -163,6 +175,7 @@ public sealed partial class PhysicsWorld
         else if (c.Shape is not null && c.BoundBody is { JBody: { } jb } body)
         {
             jb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (c.Shape.OnBody) c.SpareShape = c.Shape;
             MarkShapesDirty(body);
         }
         c.Shape = null;
@@ -200,9 +213,19 @@ public sealed partial class PhysicsWorld
     /// <summary>A static collider or a controller: its own static or kinematic Jitter2 body with one shape.</summary>
     private void BuildOwnBody(Collider c)
     {
-        DetachShape(c);
         WorldPose(c, out var position, out var rotation);
         var type = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+        if (c.OwnBody is { } kept && c.Shape is { OnBody: false } keptShape && keptShape.IsTrigger == c.IsTrigger
+            && kept.MotionType == type && keptShape.PrimitiveSize == WorldPrimitiveSize(c))
+        {
+            // Switched on again with the same shape: the body it kept moves to the collider.
+            _jitterTouched = true;
+            kept.Position = JitterConvert.ToJ(position);
+            kept.Orientation = JitterConvert.ToJ(rotation);
+            if (type == MotionType.Kinematic) kept.SetActivationState(true);
+            return;
+        }
+        DetachShape(c);
         var jb = CreateBody(position, rotation, type);
         var shape = new ColliderShape(c, CreatePrimitive(c, worldSize: true, out var size), size, JVector.Zero, JMatrix.Identity, onBody: false);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -351,7 +374,19 @@ public sealed partial class PhysicsWorld
             else
             {
                 if (shape is not null && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
+                // A piece's trigger volume goes back and forth between two sizes: the shape of the
+                // other size is kept and taken again, so launching and freezing allocate nothing.
+                var spare = c.SpareShape;
+                bool reuse = spare is { RigidBody: null, OnBody: true } && spare.IsTrigger == c.IsTrigger && spare.PrimitiveSize == c.BodySize;
+                if (shape is { RigidBody: null, OnBody: true }) c.SpareShape = shape;
+                else if (reuse) c.SpareShape = null;
+                if (reuse)
+                {
+                    shape = spare!;
+                    shape.Translation = translation;
+                    shape.Transformation = matrix;
+                }
+                else shape = new ColliderShape(c, CreatePrimitive(c, worldSize: false, out var size), size, translation, matrix, onBody: true);
                 c.Shape = shape;
                 _shapeBuffer.Add(shape);
             }
@@ -363,7 +398,8 @@ public sealed partial class PhysicsWorld
 
         // The Jitter2 body sits at the centre of mass, which may have moved within the entity.
         TeleportBody(b);
-        if (_shapeBuffer.Count > 0) jb.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+        // One by one: the list handed over as an enumerable would box its enumerator.
+        for (int i = 0; i < _shapeBuffer.Count; i++) jb.AddShape(_shapeBuffer[i], MassInertiaUpdateMode.Preserve);
         _shapeBuffer.Clear();
         b.UnitInertia = mass > 0f ? inertia * (1f / mass) : JSymmetricMatrix.Identity;
         ApplyMass(b);

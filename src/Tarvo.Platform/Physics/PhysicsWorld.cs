@@ -171,7 +171,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.InWorld = false;
         _colliders.Remove(c);
         c.Entity.PhysicsUsers--;
-        DetachShape(c);
+        // A controller or static collider switched off keeps its own Jitter2 body, out of every
+        // pair and query, for when it is switched on again (a knocked-over character's controller
+        // is off for a frame): a knock-over allocates nothing.
+        if (c.OwnBody is not null) Park(c);
+        else DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
         EndTriggerOverlaps(c);
@@ -181,6 +185,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>A destroyed collider: its ignored pairs go too.</summary>
     internal void Forget(Collider c)
     {
+        if (!c.InWorld && c.OwnBody is not null) DetachShape(c);
         if (c.IgnorePartners is null) return;
         foreach (var other in c.IgnorePartners)
         {

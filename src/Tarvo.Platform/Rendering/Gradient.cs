@@ -34,6 +34,33 @@ public sealed class Gradient
         Version++;
     }
 
+    /// <summary>
+    /// Replaces both sets of keys as <see cref="SetKeys(IEnumerable{GradientColorKey}, IEnumerable{GradientAlphaKey})"/>
+    /// does; a set of as many keys as before is written into the same buffer, so a trail recoloured on
+    /// every pick-up allocates nothing.
+    /// </summary>
+    public void SetKeys(ReadOnlySpan<GradientColorKey> colorKeys, ReadOnlySpan<GradientAlphaKey> alphaKeys)
+    {
+        Store(ref _colorKeys, colorKeys, static k => k.Time);
+        Store(ref _alphaKeys, alphaKeys, static k => k.Time);
+        Version++;
+    }
+
+    // A stable insertion sort by position: keys of equal position keep their order, as with OrderBy.
+    private static void Store<T>(ref T[] buffer, ReadOnlySpan<T> keys, Func<T, float> time)
+    {
+        if (buffer.Length != keys.Length) buffer = new T[keys.Length];
+        keys.CopyTo(buffer);
+        for (int i = 1; i < buffer.Length; i++)
+        {
+            var k = buffer[i];
+            float t = time(k);
+            int j = i - 1;
+            for (; j >= 0 && time(buffer[j]) > t; j--) buffer[j + 1] = buffer[j];
+            buffer[j + 1] = k;
+        }
+    }
+
     public Rgba Evaluate(float t)
     {
         Rgba c = Rgba.White;

@@ -93,6 +93,15 @@ public abstract class Behaviour
     /// <summary>Starts a routine owned by this behaviour; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Host.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator{Wait})"/> does, in the handle of an
+    /// earlier routine of this behaviour when that one has ended and left the loop: a routine
+    /// started again and again (with a body object the behaviour keeps and rewinds) allocates
+    /// nothing. The earlier handle then stands for the new routine; anyone else holding it sees
+    /// the new one run.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine, Routine? reuse) => Host.Routines.Start(this, routine, reuse);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this behaviour started.</summary>

@@ -32,6 +32,51 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void A_routine_started_in_an_ended_handle_reuses_it_and_a_running_or_foreign_handle_is_left_alone()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var other = host.CreateEntity("other").AddBehaviour(new Owner());
+        var log = new List<string>();
+
+        var first = owner.StartRoutine(Body("a", 1));
+        host.Step(3);
+        Assert.False(first.IsRunning);
+        var second = owner.StartRoutine(Body("b", 2), first);
+        Assert.Same(first, second);
+        Assert.True(second.IsRunning);
+
+        // Still running: a new handle, and both run on.
+        var third = owner.StartRoutine(Body("c", 1), second);
+        Assert.NotSame(second, third);
+        // Another behaviour's ended routine is not taken over.
+        var foreign = other.StartRoutine(Body("x", 0));
+        Assert.False(foreign.IsRunning);
+        Assert.NotSame(foreign, owner.StartRoutine(Body("d", 0), foreign));
+        host.Step(3);
+        Assert.False(second.IsRunning);
+        Assert.False(third.IsRunning);
+        Assert.Equal(["a0", "a1", "b0", "c0", "x0", "d0", "b1", "c1", "b2"], log);
+
+        // Stopped and restarted in the same frame (still in the loop's list): a new handle, run once.
+        var fourth = owner.StartRoutine(Body("e", 3));
+        fourth.Stop();
+        var fifth = owner.StartRoutine(Body("f", 1), fourth);
+        Assert.NotSame(fourth, fifth);
+        host.Step(2);
+        Assert.Equal(["e0", "f0", "f1"], log[^3..]);
+
+        IEnumerator<Wait> Body(string name, int waits)
+        {
+            for (int i = 0; i <= waits; i++)
+            {
+                log.Add(name + i);
+                if (i < waits) yield return Wait.Frame;
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0.5f, 30)]   // 30 frames of 1/60 s reach 0.5 s
     [InlineData(0.1f, 6)]

@@ -121,6 +121,29 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void A_controller_switched_off_lets_pieces_through_and_switched_on_again_stands_where_its_entity_went()
+    {
+        using var f = new PhysicsFixture();
+        var c = f.Character("walker", Vec3.Zero);
+        f.Host.Step(1);
+        c.Enabled = false;
+        var piece = f.DynamicBox("piece", new Vec3(0f, 1f, 0f), new Vec3(0.3f));
+        f.Host.Step(60);
+        Assert.True(piece.Entity.Position.Y < 0.2f, $"the piece fell through the switched-off controller to the floor, at {piece.Entity.Position}");
+        Assert.False(f.World.Raycast(new Vec3(0f, 1f, -5f), Vec3.UnitZ, out _));
+
+        c.Entity.Position = new Vec3(3f, 0f, 0f);
+        c.Enabled = true;
+        f.Host.Step(1);
+        Assert.False(f.World.Raycast(new Vec3(0f, 1.5f, -5f), Vec3.UnitZ, out _));
+        Assert.True(f.World.Raycast(new Vec3(3f, 1f, -5f), Vec3.UnitZ, out var hit));
+        Assert.Same(c, hit.Collider);
+        var dropped = f.DynamicBox("dropped", new Vec3(3f, 3f, 0f), new Vec3(0.3f));
+        f.Host.Step(90);
+        Assert.True(dropped.Entity.Position.Y > 1f, $"a piece dropped on the controller rests on it, at {dropped.Entity.Position}");
+    }
+
+    [Fact]
     public void A_controller_ignores_what_it_carries_and_carried_pieces_do_not_push_it()
     {
         using var f = new PhysicsFixture();

@@ -89,6 +89,15 @@ public class EffectTests
         Assert.Equal(b, c.B, 3);
         Assert.Equal(a, c.A, 3);
         Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f, 1f), Gradient.Solid(new Rgba(0.2f, 0.4f, 0.6f)).Evaluate(0.3f));
+
+        // Keys given out of order, as a span into the same buffers, read as the same gradient.
+        var again = new Gradient();
+        again.SetKeys([new(Rgba.White, 0.5f), new(Rgba.White, 0.5f)], [new(1f, 0f)]);
+        int version = again.Version;
+        again.SetKeys([new GradientColorKey(new Rgba(0, 0, 1), 1f), new GradientColorKey(new Rgba(1, 0, 0), 0f)],
+            [new GradientAlphaKey(0.65f, 1f), new GradientAlphaKey(1f, 0f)]);
+        Assert.Equal(version + 1, again.Version);
+        Assert.Equal(c, again.Evaluate(t));
     }
 
     [Fact]

@@ -154,42 +154,75 @@ public sealed class BrickForceAdder : Behaviour
         var holder = other.Entity.GetBehaviourInParent<StageDataHolder>();
         if (holder is not null && holder.StageData.stageIndex != _brickCollectibleBase.stageIndex)
             _brickCollectibleBase.stageIndex = holder.StageData.stageIndex;
-        var routine = StartRoutine(FixCollider());
+        // The watch's body and handle are kept for the next landing (one watch runs at a time).
+        if (_restWatch is null || _restRoutine is { IsRunning: true }) _restWatch = new RestWatch(this);
+        var routine = _restRoutine = StartRoutine(_restWatch.Begin(), _restRoutine);
         // The routine runs at once and may already have finished.
         rigidbodyFixRoutine = routine.IsRunning ? routine : null;
     }
 
-    private IEnumerator<Wait> FixCollider()
+    private RestWatch? _restWatch;
+    private Routine? _restRoutine;
+
+    /// <summary>
+    /// The come-to-rest watch of a landed piece, once a frame: it ends when the piece is frozen
+    /// (kinematic), and freezes it once it has been still for <see cref="RestSeconds"/> or physics
+    /// lets it sleep. A rewindable body, so a landing allocates nothing.
+    /// </summary>
+    private sealed class RestWatch(BrickForceAdder owner) : IEnumerator<Wait>
     {
-        float calm = 0f;
-        var lastPosition = Entity.Position;
-        while (true)
+        private float _calm;
+        private Vec3 _lastPosition;
+        private bool _started;
+
+        public Wait Current => Wait.Frame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public RestWatch Begin()
         {
-            if (_rigidbody.IsKinematic)
+            _started = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var o = owner;
+            if (!_started)
             {
-                _brickCollectibleBase.Collected = false;
-                rigidbodyFixRoutine = null;
-                triggerCollider.Enabled = true;
-                lastCollector = null;
-                yield break;
+                _started = true;
+                _calm = 0f;
+                _lastPosition = o.Entity.Position;
+            }
+            if (o._rigidbody.IsKinematic)
+            {
+                o._brickCollectibleBase.Collected = false;
+                o.rigidbodyFixRoutine = null;
+                o.triggerCollider.Enabled = true;
+                o.lastCollector = null;
+                return false;
             }
             // Physics reports the first touch before the contact has slowed or turned the piece:
             // a spin test alone would freeze it sunk into the floor or balanced on an edge mid-tumble.
             // The body's velocity leaves out the push that lifts a sunk piece back out of the floor,
             // so the distance moved since the last frame must be small as well.
-            var position = Entity.Position;
-            float moved = Vec3.Distance(position, lastPosition);
-            lastPosition = position;
-            bool still = _rigidbody.AngularVelocity.Length() < RestAngularSpeed && _rigidbody.Velocity.Length() < RestLinearSpeed
+            var position = o.Entity.Position;
+            float moved = Vec3.Distance(position, _lastPosition);
+            _lastPosition = position;
+            bool still = o._rigidbody.AngularVelocity.Length() < RestAngularSpeed && o._rigidbody.Velocity.Length() < RestLinearSpeed
                 && moved <= RestDrift;
-            calm = still ? calm + Time.DeltaTime : 0f;
-            if (calm >= RestSeconds - 1e-4f || _rigidbody.IsSleeping)
+            _calm = still ? _calm + o.Time.DeltaTime : 0f;
+            if (_calm >= RestSeconds - 1e-4f || o._rigidbody.IsSleeping)
             {
-                isKinematic = true;
-                SetExplosionCollider(false);
+                o.isKinematic = true;
+                o.SetExplosionCollider(false);
             }
-            yield return Wait.Frame;
+            return true;
         }
+
+        public void Reset() => _started = false;
+
+        public void Dispose() { }
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -6,6 +6,7 @@ using Tarvo.GameLoop;
 using Tarvo.Platform;
 using Tarvo.Platform.Animation;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Collectors.BrickCollectors;
 
@@ -109,39 +110,79 @@ public sealed partial class CharacterBrickCollector : CollectorBase<BrickCollect
         if (_atlasMaterial is null || Collectible is not null || !canCollect) return false;
         possibleCollectibles.Remove(collectible);
         Collectible = collectible;
-        StartRoutine(CollectWithAnimation(collectible));
+        // The arc's body and handle are kept for the next pick-up; an arc still running (of a piece
+        // thrown within its 0.2 s) keeps its own and the new one gets fresh ones.
+        if (_collectArc is null || _collectRoutine is { IsRunning: true }) _collectArc = new CollectArc(this);
+        _collectRoutine = StartRoutine(_collectArc.Begin(collectible), _collectRoutine);
         if (isPlayer) Host.Haptics.Light();
         Host.Sound.PlayAt(SoundCues.PickUp, Entity.Position, isPlayer);
         return true;
     }
 
-    private IEnumerator<Wait> CollectWithAnimation(BrickCollectibleBase piece)
-    {
-        _animator?.SetBool(AnimatorParameters.HasBlock, true);
-        piece.GetCollected(_atlasMaterial!, isPlayer);
-        var e = piece.Entity;
-        e.SetParent(_collectibleHolder.holderTransform, keepWorldPose: true);
+    private CollectArc? _collectArc;
+    private Routine? _collectRoutine;
 
-        var dir = new Vec3(0f, -1f, -1f);
-        var start = e.LocalPosition;
-        var target = _collectibleHolder.NextPosition;
-        var centre = (target - start) * 0.5f + dir;
-        var startRel = start - centre;
-        var endRel = target - centre;
-        var startRot = e.LocalRotation;
-        var endRot = Quat.Identity;
-        float p = 0f;
-        while (p < 1f)
+    /// <summary>
+    /// The pick-up: the piece is painted and parented to the holder, then swings along an arc to
+    /// the holder's next position over <see cref="CollectibleSlerpDuration"/> seconds, a step a
+    /// frame; it stops where it is when the piece is thrown or blown away meanwhile. A rewindable
+    /// body, so a pick-up allocates nothing.
+    /// </summary>
+    private sealed class CollectArc(CharacterBrickCollector owner) : IEnumerator<Wait>
+    {
+        private BrickCollectibleBase _piece = null!;
+        private Entity _e = null!;
+        private Vec3 _target, _centre, _startRel, _endRel;
+        private Quat _startRot;
+        private float _p;
+        private bool _started;
+
+        public Wait Current => Wait.Frame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public CollectArc Begin(BrickCollectibleBase piece)
         {
-            // Thrown or blown away meanwhile: the piece stays where physics takes it.
-            if (Collectible != piece) yield break;
-            e.LocalPosition = centre + MathX.Slerp(startRel, endRel, p * p * p * p);
-            e.LocalRotation = MathX.Nlerp(startRot, endRot, p);
-            p += Time.DeltaTime / CollectibleSlerpDuration;
-            yield return Wait.Frame;
+            _piece = piece;
+            _started = false;
+            return this;
         }
-        if (Collectible != piece) yield break;
-        e.LocalRotation = Quat.Identity;
-        e.LocalPosition = target;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                owner._animator?.SetBool(AnimatorParameters.HasBlock, true);
+                _piece.GetCollected(owner._atlasMaterial!, owner.isPlayer);
+                _e = _piece.Entity;
+                _e.SetParent(owner._collectibleHolder.holderTransform, keepWorldPose: true);
+
+                var dir = new Vec3(0f, -1f, -1f);
+                var start = _e.LocalPosition;
+                _target = owner._collectibleHolder.NextPosition;
+                _centre = (_target - start) * 0.5f + dir;
+                _startRel = start - _centre;
+                _endRel = _target - _centre;
+                _startRot = _e.LocalRotation;
+                _p = 0f;
+            }
+            // Thrown or blown away meanwhile: the piece stays where physics takes it.
+            if (owner.Collectible != _piece) return false;
+            if (_p < 1f)
+            {
+                _e.LocalPosition = _centre + MathX.Slerp(_startRel, _endRel, _p * _p * _p * _p);
+                _e.LocalRotation = MathX.Nlerp(_startRot, Quat.Identity, _p);
+                _p += owner.Time.DeltaTime / CollectibleSlerpDuration;
+                return true;
+            }
+            _e.LocalRotation = Quat.Identity;
+            _e.LocalPosition = _target;
+            return false;
+        }
+
+        public void Reset() => _started = false;
+
+        public void Dispose() { }
     }
 }

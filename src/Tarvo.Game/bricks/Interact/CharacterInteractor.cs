@@ -66,7 +66,9 @@ public sealed class CharacterInteractor : Behaviour
         isActive = true;
         impactForce = Vec3.Normalize(new Vec3(transformForward.X, ImpactLift, transformForward.Z)) * ImpactSpeed;
         _animator?.SetTrigger(AnimatorParameters.Fall);
-        StartRoutine(Fix());
+        // The knock-over's body and handle are kept for the next one (one runs at a time).
+        if (_fall is null || _fallRoutine is { IsRunning: true }) _fall = new Fall(this);
+        _fallRoutine = StartRoutine(_fall.Begin(), _fallRoutine);
         if (_characterBrickCollector.IsPlayer) Host.Haptics.Heavy();
         bool player = _characterBrickCollector.IsPlayer;
         Host.Sound.PlayAt(player ? SoundCues.HitPlayer : SoundCues.Hit, Entity.Position, player);
@@ -85,17 +87,59 @@ public sealed class CharacterInteractor : Behaviour
         if (isActive) _gravityController.SetGravity(_characterController.IsGrounded, Time.DeltaTime);
     }
 
-    private IEnumerator<Wait> Fix()
+    private Fall? _fall;
+    private Routine? _fallRoutine;
+
+    /// <summary>
+    /// The knock-over: the controller is off for a frame, then picking up stops; after
+    /// <see cref="ExplodeDelay"/> seconds the carried piece is blown away, and after
+    /// <see cref="RecoverDelay"/> more the character picks up and moves again. A rewindable body,
+    /// so a knock-over allocates nothing.
+    /// </summary>
+    private sealed class Fall(CharacterInteractor owner) : IEnumerator<Wait>
     {
-        _characterController.Enabled = false;
-        yield return Wait.Frame;
-        _characterController.Enabled = true;
-        _characterBrickCollector.canCollect = false;
-        yield return Wait.Seconds(ExplodeDelay);
-        _characterBrickCollector.Explode();
-        yield return Wait.Seconds(RecoverDelay);
-        _characterBrickCollector.canCollect = true;
-        isActive = false;
-        if (_movementBase is not null) _movementBase.Enabled = true;
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Fall Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var o = owner;
+            switch (_step++)
+            {
+                case 0:
+                    o._characterController.Enabled = false;
+                    Current = Wait.Frame;
+                    return true;
+                case 1:
+                    o._characterController.Enabled = true;
+                    o._characterBrickCollector.canCollect = false;
+                    Current = Wait.Seconds(ExplodeDelay);
+                    return true;
+                case 2:
+                    o._characterBrickCollector.Explode();
+                    Current = Wait.Seconds(RecoverDelay);
+                    return true;
+                case 3:
+                    o._characterBrickCollector.canCollect = true;
+                    o.isActive = false;
+                    if (o._movementBase is not null) o._movementBase.Enabled = true;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() { }
     }
 }

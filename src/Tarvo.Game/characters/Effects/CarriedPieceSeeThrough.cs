@@ -18,7 +18,8 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     private CharacterBrickCollector? _collector;
     private MeshRenderer[] _body = [];
     private BrickColorChanger? _shown;
-    private MeshRenderer[] _cells = [];
+    // The carried piece's renderers, refilled at each pick-up (one list for every piece: no garbage in play).
+    private readonly List<MeshRenderer> _cells = new();
 
     /// <summary>The share of the character's outline on the screen that a piece in front of it must cover to be drawn see-through.</summary>
     public const float HidingCover = 0.3f;
@@ -38,7 +39,8 @@ public sealed class CarriedPieceSeeThrough : Behaviour
         {
             _shown?.SetSeeThrough(false);
             _shown = painter;
-            _cells = piece is null ? [] : piece.Entity.GetBehavioursInChildren<MeshRenderer>().ToArray();
+            _cells.Clear();
+            piece?.Entity.GetBehavioursInChildren(_cells);
         }
         if (painter is null) return;
         painter.SetSeeThrough(Hides());
@@ -57,7 +59,7 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     private bool Hides()
     {
         var camera = Host.Rendering.MainCamera;
-        if (camera is null || _body.Length == 0 || _cells.Length == 0) return false;
+        if (camera is null || _body.Length == 0 || _cells.Count == 0) return false;
         if (!TryOutline(camera, _body, out var body, out float bodyDepth)) return false;
         if (!TryOutline(camera, _cells, out var piece, out float pieceDepth) || pieceDepth >= bodyDepth) return false;
         float w = MathF.Min(body.Max.X, piece.Max.X) - MathF.Max(body.Min.X, piece.Min.X);
@@ -67,14 +69,15 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     }
 
     /// <summary>The screen rectangle (x, y in pixels; z unused) around the renderers' boxes, and the depth of their centre.</summary>
-    private static bool TryOutline(Camera camera, MeshRenderer[] renderers, out Box3 outline, out float depth)
+    private static bool TryOutline(Camera camera, IReadOnlyList<MeshRenderer> renderers, out Box3 outline, out float depth)
     {
         var min = new Vec3(float.MaxValue);
         var max = new Vec3(float.MinValue);
         var all = new Box3();
         bool any = false;
-        foreach (var r in renderers)
+        for (int k = 0; k < renderers.Count; k++)
         {
+            var r = renderers[k];
             if (!r.IsActiveAndEnabled) continue;
             var b = r.Bounds;
             all = any ? all.Encapsulate(b) : b;
