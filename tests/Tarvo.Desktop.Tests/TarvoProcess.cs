@@ -16,6 +16,19 @@ internal static class TarvoProcess
     /// <summary>Runs the program kept in <paramref name="folder"/> (a copy made by <see cref="CopyProgram"/>, or the one beside the tests).</summary>
     public static Result RunIn(string folder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
+        // The drawing library's window creation on a software-rendered virtual display now and then
+        // dies inside its GL set-up (a null GL entry point in InitWindow) when the machine is loaded;
+        // that start is tried again, twice at most. Any other ending counts as it is.
+        var result = RunOnce(folder, environment, args);
+        for (int retry = 0; retry < 2 && result.ExitCode == SegmentationFault && !args.Contains("--headless"); retry++)
+            result = RunOnce(folder, environment, args);
+        return result;
+    }
+
+    private const int SegmentationFault = 139;
+
+    private static Result RunOnce(string folder, IReadOnlyDictionary<string, string?>? environment, string[] args)
+    {
         using var p = Start(folder, environment, args);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
