@@ -9,26 +9,16 @@ namespace Tarvo.Game.Tests.Ai;
 [Collection(ProcessWideCollection.Name)]
 public sealed class EnemyMovementTests : IDisposable
 {
-    private readonly GameplayFixture _f = new();
+    private readonly OpponentFixture _opponents = new();
     private readonly EnemyMovement _movement;
 
     public EnemyMovementTests()
     {
-        _f.Host.Pathing.Configure(new GridGraphSettings
-        {
-            Name = "test floor",
-            Bounds = new(new Vec3(0f, 2f, 0f), new Vec3(30f, 8f, 30f)),
-            nodeSize = 0.5f,
-            characterHeight = 1.6f,
-            characterRadius = 0.35f,
-            walkableLayers = ["Ground"],
-        });
-        _f.Host.Pathing.Scan();
-        _movement = _f.Character(player: false, new Vec3(0f, 0.05f, 0f)).Entity.GetBehaviour<EnemyMovement>()!;
-        _f.Host.Step(2);
+        _movement = _opponents.F.Character(player: false, new Vec3(0f, 0.05f, 0f)).Entity.GetBehaviour<EnemyMovement>()!;
+        _opponents.F.Host.Step(2);
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose() => _opponents.Dispose();
 
     [Fact]
     public void A_target_sends_the_opponent_on_its_way_at_its_speed_until_it_arrives()
@@ -37,13 +27,13 @@ public sealed class EnemyMovementTests : IDisposable
         Assert.Equal(_movement.maxSpeed, _movement.Agent.MaxSpeed);
         var target = new Vec3(6f, 0f, 0f);
         Assert.True(_movement.SetTarget(target));
-        _f.Host.Step(20);
+        _opponents.F.Host.Step(20);
         Assert.True(_movement.OnTheWay);
         var animator = _movement.Entity.GetBehaviour<Animator>()!;
         Assert.Equal(_movement.Agent.Velocity.LengthSquared(), animator.GetFloat(AnimatorParameters.Speed), 3);
         Assert.InRange(animator.GetFloat(AnimatorParameters.Speed), 20f, 26f);
 
-        Assert.True(_f.Host.StepUntil(() => !_movement.OnTheWay, maxFrames: 200));
+        Assert.True(_opponents.F.Host.StepUntil(() => !_movement.OnTheWay, maxFrames: 200));
         Assert.InRange(Vec3.Distance(_movement.Entity.Position with { Y = 0f }, target), 0f, 0.35f);
 
         _movement.SpeedMultiplier = 0.5f;
@@ -71,16 +61,16 @@ public sealed class EnemyMovementTests : IDisposable
     {
         var target = new Vec3(0f, 0f, 8f);
         _movement.SetTarget(target);
-        _f.Host.Step(20);
-        var thrower = _f.Character(player: false, new Vec3(-6f, 0.05f, 0f), colour: 3);
-        var piece = _f.Piece(new Vec3(-6f, 0.316f, -3f));
+        _opponents.F.Host.Step(20);
+        var thrower = _opponents.F.Character(player: false, new Vec3(-6f, 0.05f, 0f), colour: 3);
+        var piece = _opponents.F.Piece(new Vec3(-6f, 0.316f, -3f));
         _movement.Entity.GetBehaviourInChildren<CharacterInteractor>()!.Init(piece.ForceAdder, thrower, Vec3.UnitX);
         Assert.False(_movement.Enabled);
         Assert.False(_movement.Agent.Enabled);
         Assert.False(_movement.OnTheWay);
 
-        _f.Host.Step(115);
+        _opponents.F.Host.Step(115);
         Assert.True(_movement.Enabled);
-        Assert.True(_f.Host.StepUntil(() => _movement.Agent.ReachedDestination, maxFrames: 300));
+        Assert.True(_opponents.F.Host.StepUntil(() => _movement.Agent.ReachedDestination, maxFrames: 300));
     }
 }

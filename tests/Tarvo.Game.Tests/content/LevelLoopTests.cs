@@ -18,27 +18,14 @@ namespace Tarvo.Game.Tests.Content;
 [Collection(ProcessWideCollection.Name)]
 public sealed class LevelLoopTests : IDisposable
 {
-    private readonly GameHost _host = new(new GameHostOptions { Seed = 9, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
-    private int _hidden = -1;
+    private readonly SandboxGame _game = new();
+    private readonly GameHost _host;
 
-    public LevelLoopTests()
-    {
-        TarvoContent.Register(_host);
-        LoadingCanvasRequestEventChannel.OnInvoke += OnCanvas;
-    }
+    public LevelLoopTests() => _host = _game.Host;
 
-    public void Dispose()
-    {
-        LoadingCanvasRequestEventChannel.OnInvoke -= OnCanvas;
-        _host.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
-    private void OnCanvas(bool shown)
-    {
-        if (!shown) _hidden = _host.Time.FrameCount;
-    }
-
-    private Scene Level => _host.Scenes.GetSceneAt(1);
+    private Scene Level => _game.Level;
 
     private Entity Root(string name) => Level.RootEntities.First(e => e.Name == name);
 
@@ -60,8 +47,8 @@ public sealed class LevelLoopTests : IDisposable
     /// <summary>Boots (or reloads) to a level whose characters stand in place, and taps its start screen.</summary>
     private void StartLevel(string expectedLevelText)
     {
-        _hidden = -1;
-        Assert.True(_host.StepUntil(() => _hidden > 0, 120));
+        _game.CanvasHiddenAt = -1;
+        Assert.True(_host.StepUntil(() => _game.CanvasHiddenAt > 0, 120));
         Assert.Equal(expectedLevelText, Text(StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName));
         Tap();
         Assert.False(Root(StartScreenTemplate.Template.Name).ActiveSelf);

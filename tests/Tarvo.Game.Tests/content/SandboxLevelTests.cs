@@ -13,27 +13,14 @@ namespace Tarvo.Game.Tests.Content;
 [Collection(ProcessWideCollection.Name)]
 public sealed class SandboxLevelTests : IDisposable
 {
-    private readonly GameHost _host = new(new GameHostOptions { Seed = 9, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
-    private int _hidden = -1;
+    private readonly SandboxGame _game = new();
+    private readonly GameHost _host;
 
-    public SandboxLevelTests()
-    {
-        TarvoContent.Register(_host);
-        LoadingCanvasRequestEventChannel.OnInvoke += OnCanvas;
-    }
+    public SandboxLevelTests() => _host = _game.Host;
 
-    public void Dispose()
-    {
-        LoadingCanvasRequestEventChannel.OnInvoke -= OnCanvas;
-        _host.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
-    private void OnCanvas(bool shown)
-    {
-        if (!shown) _hidden = _host.Time.FrameCount;
-    }
-
-    private Scene Level => _host.Scenes.GetSceneAt(1);
+    private Scene Level => _game.Level;
 
     private List<T> InLevel<T>() where T : class => Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<T>()).ToList();
 
@@ -41,7 +28,7 @@ public sealed class SandboxLevelTests : IDisposable
     public void The_sandbox_fills_its_three_stages_with_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
     {
         _host.Boot(ContentKeys.BootScene);
-        Assert.True(_host.StepUntil(() => _hidden > 0, maxFrames: 120));
+        Assert.True(_host.StepUntil(() => _game.CanvasHiddenAt > 0, maxFrames: 120));
         _host.Step(60);
         Assert.Equal(0, _host.Log.ErrorCount);
 
