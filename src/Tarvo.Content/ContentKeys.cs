@@ -24,8 +24,11 @@ public static class ContentKeys
     /// <summary>The pause panel the program shows over any scene.</summary>
     public static readonly AssetKey PausePanel = "UI/Pause Panel";
 
-    /// <summary>The stage the sandbox level is built on.</summary>
+    /// <summary>The first stage of the sandbox level.</summary>
     public static readonly AssetKey SandboxStage = "Stages/Sandbox";
+
+    /// <summary>The sandbox's upper stages: stage 1 (a flat pass at its end) and stage 2, the last, with the end lift.</summary>
+    public static readonly AssetKey SandboxStage1 = "Stages/Sandbox 1", SandboxStage2 = "Stages/Sandbox 2";
 
     /// <summary>The lift at the far end of a bridge, the end lift of the last stage, and a fog veil.</summary>
     public static readonly AssetKey BridgeLift = "Lifts/Bridge";

@@ -37,6 +37,7 @@ public static class GameplayContent
         BridgeTemplates.Register(host, layers);
         EffectTemplates.Register(host);
         SandboxStageTemplate.Register(host, layers);
+        SandboxUpperStageTemplate.Register(host, layers);
         SandboxArenaTemplate.Register(host);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }

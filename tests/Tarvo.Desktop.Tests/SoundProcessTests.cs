@@ -80,10 +80,10 @@ public class SoundProcessTests
     {
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
-        // A sandbox play with the start tap, a pick-up and a throw. The device is ALSA's null device
+        // A sandbox play with the start tap, a pick-up and a throw (the script is made for seed 1). The device is ALSA's null device
         // behind its file plugin, which copies what the program plays into a pipe the test reads.
         var script = Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
-        string[] args = ["--input-script", script, "--frames", "420", "--fixed-step", "--seed", "3", "--data-dir", dir];
+        string[] args = ["--input-script", script, "--frames", "420", "--fixed-step", "--seed", "1", "--data-dir", dir];
         if (!HasAlsa)
         {
             // No ALSA here, so no dummy device either: the program says so once and runs.

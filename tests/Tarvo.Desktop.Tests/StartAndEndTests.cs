@@ -68,11 +68,21 @@ public class StartAndEndTests
         for (int i = 0; i < 600 && !p.HasExited && !File.Exists(started); i++) await Task.Delay(100);
         await Task.Delay(500);
         Assert.False(p.HasExited, "the run ended by itself: " + (error.IsCompleted ? await error : ""));
-        using (var kill = Process.Start("kill", ["-INT", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        // A program started with interrupts ignored (a background job of a shell without job control)
+        // rightly keeps ignoring them, and the tests pass that on: then it is stopped by a terminate signal.
+        var signal = InterruptsIgnored() ? "-TERM" : "-INT";
+        using (var kill = Process.Start("kill", [signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
 
-        Assert.True(p.WaitForExit(60_000), "the run did not end after an interrupt");
+        Assert.True(p.WaitForExit(60_000), $"the run did not end after kill {signal}");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await error}");
         var shot = Screenshot.Load(file);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    // Bit 2 (SIGINT) of the ignored-signal mask this process inherited.
+    private static bool InterruptsIgnored()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & 0x2) != 0;
     }
 }

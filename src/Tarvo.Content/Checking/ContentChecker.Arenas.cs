@@ -1,41 +1,32 @@
-using System.Collections;
-using System.Reflection;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
+using Tarvo.Spawners;
 
 namespace Tarvo.Content.Checking;
 
 public sealed partial class ContentChecker
 {
-    /// <summary>One entry of a stage spawner's list: the stage templates of one arena, in stage-position order.</summary>
-    private sealed record ArenaEntry(string File, string Field, string Spawner, int ArenaIndex, AssetKey[] Stages);
-
-    private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    /// <summary>One entry of the stage spawner's list: the stage templates of one arena, in stage-position order.</summary>
+    private sealed record ArenaEntry(string File, string Field, int ArenaIndex, AssetKey[] Stages);
 
     /// <summary>
-    /// The stage spawner's entries, read by their authored field names (a <c>toSpawn</c> list of
-    /// records with <c>stagesOnArena</c> and <c>arenaIndex</c>), so any spawner authored that way
-    /// is checked. A spawner met again inside a scene is the one already read from its template.
+    /// The stage spawner's entries. The game has one stage spawner: the first one met is read, and
+    /// the same spawner met again inside a scene is the one already read from its template.
     /// </summary>
-    private static void CollectArenaEntries(string file, Entity root, List<ArenaEntry> entries)
+    private static void CollectArenaEntries(string file, Entity root, List<ArenaEntry> entries, ref bool spawnerRead)
     {
+        if (spawnerRead) return;
         foreach (var entity in SelfAndDescendants(root))
         {
-            foreach (var behaviour in entity.Behaviours)
+            if (entity.GetBehaviour<StageSpawner>() is not { } spawner) continue;
+            spawnerRead = true;
+            var list = spawner.toSpawn ?? [];
+            for (int i = 0; i < list.Length; i++)
             {
-                var type = behaviour.GetType();
-                if (type.GetField("toSpawn", InstanceFields)?.GetValue(behaviour) is not IEnumerable list) continue;
-                if (entries.Any(e => e.Spawner == type.FullName)) continue;
-                int i = 0;
-                foreach (var item in list)
-                {
-                    var itemType = item?.GetType();
-                    if (itemType?.GetField("stagesOnArena", InstanceFields)?.GetValue(item) is IEnumerable<AssetKey> stages
-                        && itemType.GetField("arenaIndex", InstanceFields)?.GetValue(item) is int arenaIndex)
-                        entries.Add(new ArenaEntry(file, $"{PathOf(entity)}/{type.Name}.toSpawn[{i}]", type.FullName!, arenaIndex, stages.ToArray()));
-                    i++;
-                }
+                if (list[i] is not { } item) continue;
+                entries.Add(new ArenaEntry(file, $"{PathOf(entity)}/{nameof(StageSpawner)}.toSpawn[{i}]", item.arenaIndex, item.stagesOnArena ?? []));
             }
+            return;
         }
     }
 

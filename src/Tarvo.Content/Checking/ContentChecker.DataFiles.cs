@@ -10,6 +10,7 @@ using Tarvo.Platform.Assets.Json;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Positions.DataHolders;
+using Tarvo.Spawners;
 using Tarvo.Stages;
 
 namespace Tarvo.Content.Checking;
@@ -25,6 +26,7 @@ public sealed partial class ContentChecker
         ["Bricks"] = (typeof(BrickGridData), 1),     // Bricks/<kind>/<kind> <angle>.json
         ["Colors"] = (typeof(AtlasGroup), 0),
         ["Grids"] = (typeof(GridData), 0),
+        ["Particles"] = (typeof(ParticleData), 0),
         ["Physics"] = (typeof(PhysicsLayerSettings), 0),
         ["PositionHolders"] = (typeof(PositionHolder), 1), // PositionHolders/<list kind>/<loader name>.json
         ["Stages"] = (typeof(StageData), 0),
@@ -101,6 +103,7 @@ public sealed partial class ContentChecker
             case AtlasGroup group: CheckColorGroup(file, group); break;
             case BrickGridData orientation: CheckOrientation(file, orientation); break;
             case PositionHolder list: CheckPositionList(file, list); break;
+            case ParticleData particles: CheckParticles(file, particles); break;
             case PhysicsLayerSettings layers: CheckLayers(host, file, layers); break;
         }
         if (_problems.Count == before) _dataFiles[file[..^".json".Length]] = value;
@@ -145,6 +148,11 @@ public sealed partial class ContentChecker
         }
         for (int i = 0; i < list.Positions.Length; i++)
             if (!MathX.IsFinite(list.Positions[i])) Report(file, $"Positions[{i}]", "is not a finite position");
+    }
+
+    private void CheckParticles(string file, ParticleData particles)
+    {
+        if (string.IsNullOrWhiteSpace(particles.particleSystem)) Report(file, "particleSystem", "missing: the key of the effect template the pool fills with");
     }
 
     private void CheckLayers(GameHost host, string file, PhysicsLayerSettings settings)

@@ -99,6 +99,9 @@ public sealed partial class ContentChecker
         return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
     }
 
+    // Whether the stage spawner has been read (the game has one).
+    private bool _stageSpawnerRead;
+
     private void Report(string file, string field, string message)
     {
         var problem = new ContentProblem(file, field, message);
@@ -120,7 +123,7 @@ public sealed partial class ContentChecker
     {
         CheckKeys(host, _where, root);
         CollectLoaders(template, _where, root, loaders);
-        CollectArenaEntries(_where, root, arenas);
+        CollectArenaEntries(_where, root, arenas, ref _stageSpawnerRead);
         if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 

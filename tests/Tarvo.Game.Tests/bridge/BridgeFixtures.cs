@@ -12,6 +12,8 @@ internal static class BridgeFixtures
     public static BridgeConsumer Bridge(this GameplayFixture f, Vec3 position, int xCount, int zCount, int colour = 0)
     {
         var e = f.Host.Instantiate(f.Host.Content.GetTemplate(ContentKeys.Bridge), position, Quat.Identity);
+        // On the fixture's stage, as the bridge spawner puts every bridge: its lift finds its stage there.
+        e.SetParent(f.Floor, keepWorldPose: true);
         var bridge = e.GetBehaviour<BridgeConsumer>()!;
         bridge.Init(GridData.Create($"Grid {xCount}x{zCount}", xCount, zCount));
         if (colour >= 0) e.GetBehaviour<BridgeSizeSetter>()!.SetColor(f.Colour(colour));

@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
@@ -97,14 +98,32 @@ public sealed class PlacementTests : IDisposable
         _f.Host.Step(2);
         Assert.True(bridge.IsPlayersBridge);
         int pulses = _f.Host.Haptics.Count(HapticPulse.Medium);
+        var sounds = new List<SoundRequest>();
+        _f.Host.Sound.Requested += sounds.Add;
         Place(bridge, "Square", new Vec3(0f, 0.316f, 3f));
         Assert.True(_f.Host.StepUntil(() => _particles.Count > 0, 90));
         int landed = _particles[0].Frame;
         // The lower row has the upper one full ahead of it: three bursts per column.
         Assert.Equal(6, _particles.Count);
         Assert.Equal(pulses, _f.Host.Haptics.Count(HapticPulse.Medium));
+        // Each part clicks as it lands in its cell, a step higher than the one before; the lower row chimes once, from its middle.
+        var parts = sounds.Where(r => r.Cue == SoundCues.PartLand).ToList();
+        Assert.Equal(4, _f.Host.Sound.Count(SoundCues.PartLand));
+        Assert.Equal(Enumerable.Range(0, 4).Select(SoundCues.PartPitch), parts.Select(r => r.Pitch));
+        Assert.All(parts, r => Assert.True(r.HasPosition && r.FromPlayer));
+        Assert.Equal(1, _f.Host.Sound.Count(SoundCues.RowComplete));
+        var lower = sounds.Single(r => r.Cue == SoundCues.RowComplete);
+        Assert.Equal(SoundCues.RowPitch(0), lower.Pitch);
+        var lowerRow = (bridge.GridData._grid[0].elementVisual!.Position + bridge.GridData._grid[1].elementVisual!.Position) / 2f;
+        Assert.True(Vec3.Distance(lowerRow, lower.Position) < 1e-3f && lower.FromPlayer, $"the row chime came from {lower.Position}, not the row's middle {lowerRow}");
         _f.Host.Step(30);
         Assert.Equal(10, _particles.Count);
+        // The upper row is the bridge's second: its chime is pitched as the next.
+        Assert.Equal(2, _f.Host.Sound.Count(SoundCues.RowComplete));
+        Assert.Equal(SoundCues.RowPitch(1), sounds.Last(r => r.Cue == SoundCues.RowComplete).Pitch);
+        Assert.Equal(2, bridge.RowsCompleted);
+        Assert.Equal(4, _f.Host.Sound.Count(SoundCues.PartLand));
+        _f.Host.Sound.Requested -= sounds.Add;
         Assert.InRange(_particles[^1].Frame - landed, 17, 20);
         Assert.Equal(pulses + 1, _f.Host.Haptics.Count(HapticPulse.Medium));
         _f.Host.Step(12);

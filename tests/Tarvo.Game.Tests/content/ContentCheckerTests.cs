@@ -118,7 +118,8 @@ public sealed class ContentCheckerTests
             foreach (var n in new[] { 0, 1, 2 })
                 host.Content.Register($"Arenas/{n}", Template.Create("Arena", root =>
                     root.AddBehaviour(new PositionDataLoader { dataName = $"{n}_Arena", dataToLoad = [new() { positionDataType = PositionDataType.Stage }] })));
-            host.Content.Register("Services/Stages", Template.Create("Stages", root => root.AddBehaviour(new StageSpawnerStandIn
+            // In place of the shipped services: the game has one stage spawner.
+            host.Content.Register(ContentKeys.GameplayServices, Template.Create("Stages", root => root.AddBehaviour(new StageSpawner
             {
                 toSpawn =
                 [
@@ -131,24 +132,14 @@ public sealed class ContentCheckerTests
         var report = new ContentChecker(dir, Register).Run();
 
         AssertReported(report,
-            ("template Services/Stages", "Stages/StageSpawnerStandIn.toSpawn[0].stagesOnArena[1]", "stage 2 ('Stages/Meadow 2') has no stage 1 in arena 0"),
+            ("template Services/Gameplay", "Stages/StageSpawner.toSpawn[0].stagesOnArena[1]", "stage 2 ('Stages/Meadow 2') has no stage 1 in arena 0"),
             ("template Arenas/0", "Arena/PositionDataLoader.dataName", "'0_Arena' has 2 stage positions, but its stages go up to stage 2"),
+            // The sandbox arena reads the same list.
+            ("template Arenas/Sandbox", "Sandbox Arena/PositionDataLoader.dataName", "'0_Arena' has 2 stage positions, but its stages go up to stage 2"),
             ("template Stages/Meadow 0", "Meadow Stage/PositionDataLoader.dataName", "has 3 bridges for 5 playable colours"),
             ("template Arenas/1", "Arena/PositionDataLoader.dataName", "no stage spawner entry has arenaIndex 1"),
-            ("template Services/Stages", "Stages/StageSpawnerStandIn.toSpawn[1].stagesOnArena", "lists 1 stage template for the 3 stage positions of '2_Arena'"));
-        Assert.Equal(5, report.Problems.Count);
-    }
-
-    // Authored like the stage spawner: a list of arena entries, each with its stage templates.
-    private sealed class StageSpawnerStandIn : Behaviour
-    {
-        public StageEntry[] toSpawn = [];
-    }
-
-    private sealed class StageEntry
-    {
-        public AssetKey[] stagesOnArena = [];
-        public int arenaIndex;
+            ("template Services/Gameplay", "Stages/StageSpawner.toSpawn[1].stagesOnArena", "lists 1 stage template for the 3 stage positions of '2_Arena'"));
+        Assert.Equal(6, report.Problems.Count);
     }
 
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)

@@ -79,6 +79,7 @@ public sealed class LevelLoopTests : IDisposable
         {
             StartLevel($"Level {level}");
             var player = Player;
+            float liftY = EndLift.Position.Y;
             player.Entity.Position = EndLift.Position;
             Assert.True(_host.StepUntil(() => Root(EndName).ActiveSelf, 10));
             Assert.Equal(EndScreenInitTexts(won: true), (Text(EndName, EndScreenTemplate.HeadlineName), Text(EndName, EndScreenTemplate.CallToActionName)));
@@ -88,7 +89,7 @@ public sealed class LevelLoopTests : IDisposable
 
             // The winner rides up; nothing more ends the level.
             _host.Step(150);
-            Assert.InRange(player.Entity.Position.Y - SandboxStageTemplate.EndLiftPosition.Y, 4.9f, 5.1f);
+            Assert.InRange(player.Entity.Position.Y - liftY, 4.9f, 5.1f);
             Assert.Equal(level, LevelSave.Level);
             Assert.Equal(level, Ends.Count);
 
@@ -110,8 +111,8 @@ public sealed class LevelLoopTests : IDisposable
         _host.Boot(ContentKeys.BootScene);
         StartLevel("Level 3");
         var player = Player;
-        // Just over the open far edge of the floor.
-        player.Entity.Position = new Vec3(0f, 0.05f, SandboxStageTemplate.FloorTop.Max.Z + 0.6f);
+        // Just over the open far edge of the floor, between two bridges.
+        player.Entity.Position = new Vec3(2.246f, 0.05f, SandboxStageTemplate.FloorTop.Max.Z + 0.6f);
         Assert.True(_host.StepUntil(() => Root(EndName).ActiveSelf, 90));
         Assert.False(player.GetBehaviour<CharacterController>()!.Enabled);
         Assert.Equal(EndScreenInitTexts(won: false), (Text(EndName, EndScreenTemplate.HeadlineName), Text(EndName, EndScreenTemplate.CallToActionName)));

@@ -38,7 +38,7 @@ public sealed class SandboxLevelTests : IDisposable
     private List<T> InLevel<T>() where T : class => Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<T>()).ToList();
 
     [Fact]
-    public void The_sandbox_fills_with_sixteen_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
+    public void The_sandbox_fills_its_three_stages_with_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
     {
         _host.Boot(ContentKeys.BootScene);
         Assert.True(_host.StepUntil(() => _hidden > 0, maxFrames: 120));
@@ -47,7 +47,9 @@ public sealed class SandboxLevelTests : IDisposable
 
         var pieces = InLevel<BrickCollectibleBase>();
         var characters = InLevel<CharacterBrickCollector>();
-        Assert.Equal(16, pieces.Count);
+        // Sixteen brick spots on the first stage, eleven on the second, eight on the last.
+        Assert.Equal(16 + 11 + 8, pieces.Count);
+        Assert.Equal([16, 11, 8], Enumerable.Range(0, 3).Select(s => pieces.Count(p => p.stageIndex == s)));
         Assert.Equal(5, characters.Count);
         Assert.Single(characters, c => c.IsPlayer);
         Assert.Equal(5, characters.Select(c => c.Atlas).Distinct().Count());
@@ -59,7 +61,6 @@ public sealed class SandboxLevelTests : IDisposable
         foreach (var piece in pieces)
         {
             Assert.True(piece.IsCollectible());
-            Assert.Equal(0, piece.stageIndex);
             foreach (var cell in piece.Entity.Children.Select(c => c.GetBehaviour<BoxCollider>()).OfType<BoxCollider>().Where(c => !c.IsTrigger))
             {
                 _host.Physics.OverlapBox(cell.Bounds.Center, cell.Bounds.Extents * 0.9f, cell.Entity.Rotation, found, solids);

@@ -125,14 +125,15 @@ public sealed class DebugToolsTests : IDisposable
     {
         using var host = new GameHost(new GameHostOptions { Seed = 1, ContentRoot = TestHosts.ContentRoot, DebugTools = debug });
         TarvoContent.Register(host);
-        host.Boot(ContentKeys.PersistentScene);
+        // The whole start: the level scene loads beside the persistent one, and the arena spawner builds its stages into it.
+        host.Boot(ContentKeys.BootScene);
+        Entity? stage = null;
+        Assert.True(host.StepUntil(() => (stage = FirstStage(host)) is not null, 120));
         var overlay = host.Scenes.KeptScene.RootEntities.SingleOrDefault(e => e.Name == DebugTools.OverlayName);
         Assert.Equal(debug, overlay?.GetBehaviour<Deb>() is not null);
 
-        host.Boot(ContentKeys.LevelScene);
         var lights = host.Scenes.ActiveScene.RootEntities.SingleOrDefault(e => e.Name == DebugTools.LightSwapperName)?.GetBehaviour<GameObjectSwapper>();
-        var stage = host.Scenes.ActiveScene.RootEntities.Single(e => e.GetBehaviour<Tarvo.Stages.StageDataHolder>() is not null);
-        var ground = stage.GetBehaviour<GroundSwapper>();
+        var ground = stage!.GetBehaviour<GroundSwapper>();
         Assert.Equal(debug, lights is not null);
         Assert.Equal(debug, ground is not null);
         if (!debug) return;
@@ -150,4 +151,8 @@ public sealed class DebugToolsTests : IDisposable
         Assert.Same(stage.FindChild("Floor")!.GetBehaviour<MeshRenderer>(), ground!.groundRenderer);
         Assert.NotSame(ground.mat1, ground.mat2);
     }
+
+    private static Entity? FirstStage(GameHost host) => host.Scenes.ActiveScene.RootEntities
+        .SelectMany(e => e.GetBehavioursInChildren<Tarvo.Stages.StageDataHolder>())
+        .FirstOrDefault(h => h.StageData.stageIndex == 0)?.Entity;
 }

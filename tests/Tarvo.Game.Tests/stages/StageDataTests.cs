@@ -10,7 +10,7 @@ public sealed class StageDataTests
         using var host = TestHosts.New();
         var authored = host.Resources.Load<StageData>("Stages/Sandbox")!;
         Assert.Equal(0, host.Log.ErrorCount);
-        Assert.Equal((0, false, false), (authored.stageIndex, authored.needsElevator, authored.canGetFull));
+        Assert.Equal((0, true, 3f, false), (authored.stageIndex, authored.needsElevator, authored.nextStageUp, authored.canGetFull));
         var grid = authored.GridData!;
         Assert.Equal(5 * 12, grid._grid.Length);
         Assert.Equal(new Tarvo.Platform.Int2(3, 11), grid._grid[3 + 11 * 5].coordinates);

@@ -175,13 +175,14 @@ public sealed class StagePassingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, 0f)]
-    [InlineData(5, 2 * GridData.CellSize)]
+    [InlineData(3, 1f)]
+    [InlineData(5, 5f / 3f)]
     public void A_lift_widens_to_its_bridge_and_a_flat_pass_becomes_a_thin_gate(int xCount, float widen)
     {
+        // Made for three cells: five cells make it 5/3 as wide (and as deep), as tall as before.
         var bridge = Setup(elevator: false, xCount);
         var lift = GameplayFixture.LiftOf(bridge);
-        Assert.InRange(Vec3.Distance(new Vec3(1f + widen, 1f, 1f + widen), lift.Entity.LocalScale), 0f, 1e-5f);
+        Assert.InRange(Vec3.Distance(new Vec3(widen, 1f, widen), lift.Entity.LocalScale), 0f, 1e-5f);
         Assert.Equal(0, lift.stageIndex);
 
         var upper = lift.Entity.GetBehaviourInChildren<LiftUpper>(includeInactive: true)!;
@@ -190,7 +191,7 @@ public sealed class StagePassingTests : IDisposable
         Assert.Equal(new Vec3(0f, 0.3f, 0.2f), gate.Center);
         Assert.Equal(new Vec3(1.8960001f, LiftTemplates.TriggerHeight, 0.1f), gate.Size);
         // Moved in front of the lift before the lift widened, so it keeps its place relative to the lift.
-        var expected = lift.Entity.Position + new Vec3(0f, 0f, 0.5f * (1f + widen));
+        var expected = lift.Entity.Position + new Vec3(0f, 0f, 0.5f * widen);
         Assert.InRange(Vec3.Distance(expected, lift.maxPoint!.Position), 0f, 1e-5f);
     }
 

@@ -1,6 +1,7 @@
 using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Content.Templates.Stages;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
@@ -23,6 +24,9 @@ public static class BridgeTemplates
 
     /// <summary>Height of the consume volume and of the gate walls, world units.</summary>
     public const float VolumeHeight = 3f, GateHeight = 2.2f, GateDepth = 0.2f;
+
+    /// <summary>How far beyond the bridge's far end its lift stands, world units: the middle of the landing.</summary>
+    public const float LiftDistance = 1.2f, LandingDepth = 2.4f;
 
     /// <summary>The preview size of a ghost block, as a fraction of a cell.</summary>
     public const float GhostPreviewScale = 0.86f;
@@ -101,11 +105,16 @@ public static class BridgeTemplates
         var deck = elevator.CreateChild("Landing");
         deck.Layer = layers.Ground;
         deck.LocalPosition = new Vec3(0f, -GridData.CellSize - 0.15f + SurfaceDrop, 1.2f);
-        deck.LocalScale = new Vec3(2.6f, 0.3f, 2.4f);
+        deck.LocalScale = new Vec3(2.6f, 0.3f, LandingDepth);
         deck.AddBehaviour(new BoxCollider());
         deck.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = landing });
+        // The bridge's lift stands on the landing, its floor flush with the landing's top.
+        var lift = elevator.CreateChild("Bridge Lift");
+        lift.LocalPosition = new Vec3(0f, -GridData.CellSize + SurfaceDrop, LiftDistance);
+        LiftTemplates.BuildBridgeLift(lift);
+        // Opponents walk here once the bridge is full: inside the lift's trigger, both as an elevator and as a flat pass.
         var far = elevator.CreateChild("Max Point");
-        far.LocalPosition = new Vec3(0f, -GridData.CellSize + SurfaceDrop, 1.2f);
+        far.LocalPosition = new Vec3(0f, -GridData.CellSize + SurfaceDrop, LiftDistance + 0.2f);
 
         root.AddBehaviour(new BridgeSizeSetter { borders = borders, elevator = elevator, enterPermitter = enterWall, exitPermitter = exitWall });
         root.AddBehaviour(new BridgeGhostShower { ghostTemplate = ghost });

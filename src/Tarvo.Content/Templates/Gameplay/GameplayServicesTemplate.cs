@@ -23,7 +23,7 @@ public static class GameplayServicesTemplate
         root.CreateChild("Arena Spawner").AddBehaviour(new ArenaSpawner { toSpawn = [ContentKeys.SandboxArena] });
         root.CreateChild("Stage Spawner").AddBehaviour(new StageSpawner
         {
-            toSpawn = [new StageSpawner.StageSpawnData { arenaIndex = 0, stagesOnArena = [ContentKeys.SandboxStage] }],
+            toSpawn = [new StageSpawner.StageSpawnData { arenaIndex = 0, stagesOnArena = [ContentKeys.SandboxStage, ContentKeys.SandboxStage1, ContentKeys.SandboxStage2] }],
             defaultData = GridData.Create("Default Grid", 5, 12),
         });
         root.CreateChild("Bridge Spawner").AddBehaviour(new BridgeSpawner { toSpawn = ContentKeys.Bridge });

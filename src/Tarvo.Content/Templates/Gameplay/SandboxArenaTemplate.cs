@@ -9,20 +9,20 @@ namespace Tarvo.Content.Templates.Gameplay;
 
 /// <summary>
 /// The sandbox arena (arena 0): its stage position list ("0_Arena"), from which the stage spawner
-/// builds the sandbox stage, and the level's path graph over the whole arena, scanned when the
+/// builds the sandbox's three stages, and the level's path graph over the whole arena, scanned when the
 /// level starts.
 /// </summary>
 public static class SandboxArenaTemplate
 {
     public const string DataName = "0_Arena";
 
-    /// <summary>The path graph: the stage floor and its bridges with room above, world units.</summary>
+    /// <summary>The path graph: the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
     public static GridGraphSettings GraphSettings() => new()
     {
-        center = new Vec3(0f, 1f, 9f),
-        size = new Vec3(21f, 6f, 30f),
+        center = new Vec3(0f, 3f, 28f),
+        size = new Vec3(21f, 12f, 68f),
         nodeSize = 0.5f,
-        maxLayers = 2,
+        maxLayers = 3,
         maxClimb = 0.35f,
         walkableLayers = [Core.LayerNames.Ground],
         obstacleLayers = [],

@@ -1,3 +1,4 @@
+using Tarvo.CollectibleConsumers;
 using Tarvo.Content.Templates.Stages;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
@@ -10,20 +11,21 @@ using Tarvo.Stages;
 namespace Tarvo.Content.Templates.Gameplay;
 
 /// <summary>
-/// The sandbox: one stage floor of 19 by 16 units with a low rim on three sides and an open far
-/// edge, where five bridges of different sizes leave over the open gap, two crates, a ramp up to a
-/// deck with the end lift at its far end behind a fog veil, a death zone under everything, the
-/// stage's data and a position loader ("Sandbox_0") with the bridge spots, the brick spots and the
-/// five character spots.
+/// The sandbox's first stage: a floor of 19 by 16 units with a low rim on three sides and an open
+/// far edge, where five bridges of different sizes leave over the open gap, each ending in its
+/// elevator; walkways at the top of the rides lead on to the next stage. Two crates, a ramp up to a
+/// deck, a death zone under everything, the stage's data and a position loader ("Sandbox_0") with
+/// the bridge spots, the brick spots and the five character spots.
 /// </summary>
 public static class SandboxStageTemplate
 {
-    public const string DataName = "Sandbox_0";
+    public const string DataPrefix = "Sandbox", DataName = DataPrefix + "_0";
 
-    public const string EndLiftName = "End Lift";
+    /// <summary>Where the next stage's floor begins (stage-local z): beyond the landing of the longest bridge.</summary>
+    public const float NextStageZ = 22f;
 
-    /// <summary>Where the end lift stands: at the far end of the deck, on its top.</summary>
-    public static readonly Vec3 EndLiftPosition = new(4f, 0.8f, 8.7f);
+    /// <summary>The bridge positions: the middle of each bridge's entry edge (as in "PositionHolders/Bridge/Sandbox_0"), in slot order.</summary>
+    public static readonly float[] BridgeX = [-7.72f, -4.176f, 0f, 3.86f, 7.404f];
 
     /// <summary>How high the rim stands above the floor, world units.</summary>
     public const float RimHeight = 0.8f;
@@ -75,14 +77,8 @@ public static class SandboxStageTemplate
         Block(root, "Ramp", rampCentre, new Vec3(3f, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, deck, layers.Ground);
         Block(root, "Deck", new Vec3(4f, rise * 0.5f, 8f), new Vec3(3f, rise, 4f), Quat.Identity, deck, layers.Ground);
 
-        var endLift = root.CreateChild(EndLiftName);
-        endLift.LocalPosition = EndLiftPosition;
-        LiftTemplates.BuildEndLift(endLift);
-
-        var fog = root.CreateChild("Fog Veil");
-        fog.LocalPosition = new Vec3(4f, rise + 1.2f, 6.5f);
-        fog.LocalScale = new Vec3(3f, 2.4f, 0.3f);
-        FogVeilTemplate.Build(fog);
+        // Past the far end of each bridge's lift, at the top of its ride: a walkway on to the next stage.
+        BuildWalkways(root, data, deck, layers.Ground);
 
         // Under everything, so whatever goes over the open edge (or a rim) falls into it.
         DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(48f, 2f, 52f));
@@ -99,6 +95,25 @@ public static class SandboxStageTemplate
             ],
         });
     });
+
+    /// <summary>
+    /// One walkway per bridge, as wide as the bridge, at the height its lift rises to, from just
+    /// past the lift's middle up to the next stage's floor: the lifts of the shorter bridges stop
+    /// short of it.
+    /// </summary>
+    private static void BuildWalkways(Entity root, StageData data, Material material, int layer)
+    {
+        float top = data.nextStageUp;
+        for (int i = 0; i < BridgeX.Length; i++)
+        {
+            var grid = i < data.bridgeGrids.Length && data.bridgeGrids[i] is { } own ? own : data.GridData;
+            if (grid is null) continue;
+            float from = FloorTop.Max.Z + grid.zCount * GridData.CellSize + BridgeTemplates.LiftDistance + 0.3f;
+            float length = NextStageZ - from;
+            if (length <= 0f) continue;
+            Block(root, $"Walkway {i}", new Vec3(BridgeX[i], top - 0.15f, from + length * 0.5f), new Vec3(grid.xCount * GridData.CellSize, 0.3f, length), Quat.Identity, material, layer);
+        }
+    }
 
     private static Entity Block(Entity root, string name, Vec3 centre, Vec3 size, Quat rotation, Material material, int layer)
     {

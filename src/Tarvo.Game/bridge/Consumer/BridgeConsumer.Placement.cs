@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors;
 using Tarvo.Platform;
@@ -27,6 +28,12 @@ public sealed partial class BridgeConsumer
     // The edges that burst, by angle (0 = +x, 90 = +z, 180 = -x, 270 = -z): first, middle and last column.
     private readonly int[][] particleAngles = [[180, 270], [270], [0, 270]];
     private readonly List<int> _angles = new(4);
+
+    // Rows of this bridge that began to settle this level; pitches each next row's chime higher.
+    private int _rowsCompleted;
+
+    /// <summary>Rows of this bridge that have begun to settle since it was built.</summary>
+    public int RowsCompleted => _rowsCompleted;
 
     /// <summary>Seconds a flight over <paramref name="distance"/> world units lasts: 0.25 up to 1 at <see cref="maxDistance"/>.</summary>
     public float FlightDuration(float distance)
@@ -72,9 +79,11 @@ public sealed partial class BridgeConsumer
         piece.LocalPosition = targetPos;
 
         var landed = new List<GridElement>(children.Count);
+        int partIndex = 0;
         foreach (var child in children)
         {
             if (!child.Exists) continue;
+            Host.Sound.PlayAt(SoundCues.PartLand, child.Position, isPlayersBridge, SoundCues.PartPitch(partIndex++));
             child.SetParent(Entity, keepWorldPose: true);
             child.GetBehaviour<AStarUpdater>()?.Init();
             var cell = CellUnder(child.LocalPosition, root, shape, child);
@@ -150,6 +159,11 @@ public sealed partial class BridgeConsumer
                 int index = j + row * columns;
                 var cell = gridData._grid[index];
                 if (cell.elementVisual is not { } visual || !visual.Exists || cell.IsPlaced) continue;
+                if (!settled)
+                {
+                    Host.Sound.PlayAt(SoundCues.RowComplete, RowCentre(row), isPlayersBridge, SoundCues.RowPitch(_rowsCompleted));
+                    _rowsCompleted++;
+                }
                 if (_atlas is not null) StartPlaceVisual(index, _atlas.dark, 0f);
                 settled = true;
                 bool ahead = row + 1 >= gridData.zCount || gridData._grid[j + (row + 1) * columns].isFull;
@@ -168,6 +182,20 @@ public sealed partial class BridgeConsumer
             yield return Wait.Seconds(GridElement.PlaceTime);
             if (isPlayersBridge) Host.Haptics.Medium();
         }
+    }
+
+    // The middle of a full row: the mean of its cells' parts, world units.
+    private Vec3 RowCentre(int row)
+    {
+        int columns = gridData.xCount, n = 0;
+        var sum = Vec3.Zero;
+        for (int j = 0; j < columns; j++)
+        {
+            if (gridData._grid[j + row * columns].elementVisual is not { } v || !v.Exists) continue;
+            sum += v.Position;
+            n++;
+        }
+        return n == 0 ? Entity.Position : sum / n;
     }
 
     private bool IsRowFull(int row)

@@ -89,11 +89,14 @@ public sealed class BridgeLift : Behaviour
         if (data.needsElevator) upRatio = data.nextStageUp;
         else MakeFlatPass();
         stageIndex = data.stageIndex;
-        if (data.GridData is { } grid)
+        // The template fits a bridge three cells wide: scaled to the width of its own bridge's grid
+        // (a stage may give its bridges grids of their own), or else to the stage's grid.
+        var grid = GetBehaviourInParent<BridgeConsumer>()?.GridData ?? data.GridData;
+        if (grid is { xCount: > 0 })
         {
-            // The template fits a bridge three cells wide.
-            float widen = (grid.xCount - 3) * GridData.CellSize;
-            Entity.LocalScale += new Vec3(widen, 0f, widen);
+            float widen = grid.xCount / 3f;
+            var s = Entity.LocalScale;
+            Entity.LocalScale = new Vec3(s.X * widen, s.Y, s.Z * widen);
         }
     }
 
