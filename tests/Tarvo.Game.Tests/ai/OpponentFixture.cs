@@ -34,6 +34,8 @@ internal sealed class OpponentFixture : IDisposable
     {
         var collector = F.Character(player: false, position, colour: colour);
         var e = collector.Entity;
+        // The template's own machine stays out of the way of the state under test.
+        e.GetBehaviour<EnemyStateMachine>()!.Enabled = false;
         return new Opponent(e, collector, e.GetBehaviour<EnemyMovement>()!, e.GetBehaviourInChildren<EnemyEye>()!,
             e.AddBehaviour(new SingleStateMachine()));
     }
