@@ -18,23 +18,9 @@ public sealed class BridgeAndPassStateTests : IDisposable
 
     public void Dispose() => _o.Dispose();
 
-    private StageData FloorData => F.Floor.GetBehaviour<StageDataHolder>()!.StageData;
+    private BridgeConsumer StageBridge(float x, int colour, int xCount = 3, int zCount = 4) => _o.StageBridge(x, colour, xCount, zCount);
 
-    /// <summary>An authored bridge on the fixture's floor, registered with the floor's stage data, owned by <paramref name="colour"/> (none: -1).</summary>
-    private BridgeConsumer StageBridge(float x, int colour, int xCount = 3, int zCount = 4)
-    {
-        var data = FloorData;
-        data.bridgeGrids = [.. data.bridgeGrids, GridData.Create($"Grid {data.bridgeGrids.Length}", xCount, zCount)];
-        var bridge = F.Bridge(new Vec3(x, -GridData.CellSize * 0.5f, 6f), xCount, zCount, colour);
-        data.AddBridge(bridge);
-        return bridge;
-    }
-
-    private void Rescan()
-    {
-        F.Host.Step(4);
-        F.Host.Pathing.Scan();
-    }
+    private void Rescan() => _o.Rescan();
 
     [Fact]
     public void The_building_state_aims_half_a_unit_before_its_own_bridge_and_lets_it_place_by_itself()
