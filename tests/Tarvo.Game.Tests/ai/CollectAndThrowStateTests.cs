@@ -1,4 +1,5 @@
 using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Game.Tests.Bridge;
 using Tarvo.Platform;
 using Tarvo.Platform.Physics;
 using Tarvo.StateMachine.States.Enemy;
@@ -117,6 +118,37 @@ public sealed class CollectAndThrowStateTests : IDisposable
         var free = Piece(new Vec3(2f, 0.316f, 9f));
         Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == free, maxFrames: 600));
         Assert.True(penned.IsCollectible());
+    }
+
+    [Fact]
+    public void The_collecting_state_draws_among_the_bricks_that_fit_its_bridge_when_it_sees_any()
+    {
+        var bridge = _o.StageBridge(0f, colour: 0, xCount: 3, zCount: 3);
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        _o.Rescan();
+        var misfits = new[] { Piece(new Vec3(-5f, 0.316f, -3f), "Straight4"), Piece(new Vec3(5f, 0.316f, -3f), "Straight4"), Piece(new Vec3(0f, 0.316f, -6f), "Straight4") };
+        var single = Piece(new Vec3(-5f, 0.316f, 3f), "Single");
+        F.Host.Step(2);
+        Assert.Equal(4, o.Eye.bricks.Count);
+        var state = Collecting(o);
+        for (int i = 0; i < 12; i++)
+        {
+            state.OnEnter();
+            Assert.Same(single, state.Target);
+            state.OnExit();
+        }
+
+        // A full bridge, or none, leaves the draw to every brick in sight.
+        bridge.FillAllBut();
+        var drawn = Enumerable.Range(0, 40).Select(_ => { state.OnEnter(); var t = state.Target; state.OnExit(); return t; }).ToList();
+        Assert.Contains(drawn, t => misfits.Contains(t));
+    }
+
+    private BrickCollectibleBase Piece(Vec3 at, string kind)
+    {
+        var p = F.Piece(at, kind);
+        p.stageIndex = 0;
+        return p;
     }
 
     [Theory]

@@ -1,4 +1,6 @@
+using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles;
+using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
@@ -15,6 +17,10 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// the opponent cannot get to (out of reach of the brick, it has stopped or goes nowhere for
 /// <see cref="GiveUpSeconds"/>) is dropped too, so the opponent never waits for good beside a
 /// brick it cannot reach while others lie about.
+/// </para>
+/// <para>
+/// The draw is among the bricks that fit the opponent's bridge when it sees any, among all of
+/// them otherwise.
 /// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
@@ -95,11 +101,34 @@ public sealed class RandomCollectState : StateBase
     {
         int n = allPossibleCollectibles.Count;
         if (n == 0) return;
-        var brick = allPossibleCollectibles[transform.Host.Random.Range(0, n)];
+        var brick = PickFitting() ?? allPossibleCollectibles[transform.Host.Random.Range(0, n)];
         if (!_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
         _stuckSince = -1f;
     }
+
+    // A brick drawn among those that fit the opponent's bridge as it stands, or null when it sees
+    // none (or has no bridge here): then any brick is drawn. Near the end of a bridge only a few
+    // shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for good.
+    private CollectibleBase? PickFitting()
+    {
+        var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        if (grid is null || grid.IsAllFull()) return null;
+        int fitting = 0;
+        for (int i = 0; i < allPossibleCollectibles.Count; i++)
+            if (Fits(grid, allPossibleCollectibles[i])) fitting++;
+        if (fitting == 0) return null;
+        int k = transform.Host.Random.Range(0, fitting);
+        for (int i = 0; i < allPossibleCollectibles.Count; i++)
+        {
+            var c = allPossibleCollectibles[i];
+            if (Fits(grid, c) && k-- == 0) return c;
+        }
+        return null;
+    }
+
+    private static bool Fits(GridData grid, CollectibleBase c) =>
+        c is BrickCollectibleBase b && b.BrickGridData is { } shape && grid.FindFit(true, 0f, shape, out _, out _);
 
     // Out of reach of a collectible target and going nowhere for long enough: the path ended
     // short of it (no way there), or the opponent is pressed against something the path graph
