@@ -217,6 +217,26 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.InRange(F.Host.Time.Time - entered, 0.25f, 0.3f);
     }
 
+    [Fact]
+    public void An_opponent_pressed_against_something_on_its_way_to_the_throw_point_throws_from_where_it_stands()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var carried = Piece(new Vec3(0f, 0.316f, 0.6f));
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried, maxFrames: 10));
+        F.Host.Step(20);
+        var state = new ThrowState(o.Collector, o.Movement, o.Entity);
+        o.Machine.Run(state);
+        // A wall the path graph does not know, right in its way.
+        var towards = Vec3.Normalize((state.Target - o.Entity.Position) with { Y = 0f });
+        var wall = F.Host.CreateEntity("Wall");
+        wall.Position = o.Entity.Position + towards * 1.2f + new Vec3(0f, 1f, 0f);
+        wall.Rotation = MathX.LookRotation(towards, Vec3.UnitY);
+        wall.AddBehaviour(new BoxCollider { Size = new Vec3(6f, 2f, 0.4f) });
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 240));
+        Assert.True(Vec3.Distance(o.Entity.Position, state.Target) > 1f);
+    }
+
     private sealed class StayState(OpponentFixture.Opponent o) : StateMachine.States.StateBase(o.Entity)
     {
         public override bool canTransitionItSelf { get; set; }

@@ -26,7 +26,7 @@ internal sealed class SandboxSoak
             $"seed {Seed,2}: {(OpponentWon ? $"won by {Winner}" : Winner is null ? "no winner" : $"won by {Winner} (player)")} at {Seconds,6:0.0} s; longest stand-still {LongestStill:0.0} s ({StillWho} {StillWhere}){(Errors > 0 ? $"; {Errors} errors: {Log}" : "")}";
     }
 
-    public static Result Run(int seed, float maxSeconds = 300f)
+    public static Result Run(int seed, float maxSeconds = 300f, Action<GameHost, IReadOnlyList<EnemyStateMachine>>? watch = null)
     {
         using var host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
         TarvoContent.Register(host);
@@ -60,6 +60,7 @@ internal sealed class SandboxSoak
             for (int frame = 0; frame < maxFrames && winner is null; frame++)
             {
                 host.Step(1);
+                watch?.Invoke(host, opponents);
                 float now = host.Time.Time;
                 for (int i = 0; i < opponents.Count; i++)
                 {
@@ -76,7 +77,12 @@ internal sealed class SandboxSoak
                     if (still <= longest) continue;
                     longest = still;
                     who = o.Entity.Name + "#" + i;
-                    where = $"at {p:0.0} in {o._currentState?.GetType().Name}, stage {o.characterStagePasser!.StageIndex}";
+                    var agent = o._movement!.Agent;
+                    string target = o._currentState is RandomCollectState { Target: { } t } ? $", target {t.Entity.Position:0.0}" : "";
+                    int stage = o.characterStagePasser!.StageIndex;
+                    var free = level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<Tarvo.Collectibles.BrickCollectibles.BrickCollectibleBase>())
+                        .Where(b => b.stageIndex == stage && b.IsCollectible()).Select(b => b.Entity.Position.ToString("0.0")).ToList();
+                    where = $"[{free.Count} pieces of its stage: {string.Join(" ", free.Take(12))}] at {p:0.0} in {o._currentState?.GetType().Name}, stage {o.characterStagePasser!.StageIndex}; sees {o._eye!.bricks.Count}{target}; to {agent.Destination:0.0}, path {agent.PathStatus}, {agent.RemainingDistance:0.0} left";
                 }
             }
             return new Result(seed, opponentWon, winner?.Name, host.Time.Time, longest, who, where, host.Log.ErrorCount, host.Log.LastError?.Message);

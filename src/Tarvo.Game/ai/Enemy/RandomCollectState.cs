@@ -20,7 +20,8 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// </para>
 /// <para>
 /// The draw is among the bricks that fit the opponent's bridge when it sees any, among all of
-/// them otherwise.
+/// them otherwise. A brick given up as out of reach is no longer preferred on this stage, or the
+/// opponent would go for the one fitting brick it cannot reach again and again.
 /// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
@@ -40,6 +41,7 @@ public sealed class RandomCollectState : StateBase
     private readonly CharacterBrickCollector _characterBrickCollector;
     private bool _canTransitionItSelf;
     private float _stuckSince = -1f;
+    private readonly List<CollectibleBase> _givenUp = new();   // out of reach on this stage: no longer preferred
 
     public RandomCollectState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, EnemyEye eye, Entity t) : base(t)
     {
@@ -79,7 +81,11 @@ public sealed class RandomCollectState : StateBase
                 var position = toCollect.Entity.Position;
                 if (onTheWay) _enemyMovement.SetTarget(position);
                 if (toCollect.Entity.Root == transform) return;  // this opponent has it
-                if (toCollect.IsCollectible() && !GivesUp(onTheWay, position)) return;
+                if (toCollect.IsCollectible())
+                {
+                    if (!GivesUp(onTheWay, position)) return;
+                    _givenUp.Add(toCollect);
+                }
                 toCollect = null;
             }
         }
@@ -89,7 +95,11 @@ public sealed class RandomCollectState : StateBase
 
     public override void OnExit() => Forget();
 
-    public override void Reset() => Forget();
+    public override void Reset()
+    {
+        Forget();
+        _givenUp.Clear();
+    }
 
     private void Forget()
     {
@@ -114,18 +124,21 @@ public sealed class RandomCollectState : StateBase
     {
         var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
         if (grid is null || grid.IsAllFull()) return null;
+        _givenUp.RemoveAll(static c => !c.Exists || !c.IsCollectible());
         int fitting = 0;
         for (int i = 0; i < allPossibleCollectibles.Count; i++)
-            if (Fits(grid, allPossibleCollectibles[i])) fitting++;
+            if (Preferred(grid, allPossibleCollectibles[i])) fitting++;
         if (fitting == 0) return null;
         int k = transform.Host.Random.Range(0, fitting);
         for (int i = 0; i < allPossibleCollectibles.Count; i++)
         {
             var c = allPossibleCollectibles[i];
-            if (Fits(grid, c) && k-- == 0) return c;
+            if (Preferred(grid, c) && k-- == 0) return c;
         }
         return null;
     }
+
+    private bool Preferred(GridData grid, CollectibleBase c) => !_givenUp.Contains(c) && Fits(grid, c);
 
     private static bool Fits(GridData grid, CollectibleBase c) =>
         c is BrickCollectibleBase b && b.BrickGridData is { } shape && grid.FindFit(true, 0f, shape, out _, out _);
