@@ -163,6 +163,9 @@ public sealed class EnemyStateMachine : StateMachine
     private void StartCollectIfYou(Entity entity, AtlasGroup? group, int stageIndex)
     {
         if (entity != Entity) return;
+        // Arrived: the far point of the bridge below is no destination any more. Kept, it would walk
+        // the opponent back off the lift it just rode while its eye is still blind.
+        _movement!.Agent.ClearDestination();
         StartRoutine(GoCollect(stageIndex));
     }
 

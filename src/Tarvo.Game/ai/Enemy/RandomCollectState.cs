@@ -35,12 +35,17 @@ public sealed class RandomCollectState : StateBase
     /// <summary>Below this speed an opponent on its way counts as going nowhere, world units per second.</summary>
     public const float StillSpeed = 0.2f;
 
+    /// <summary>An opponent that stays within this distance of a spot gets nowhere, world units.</summary>
+    public const float StillRadius = 0.3f;
+
     private CollectibleBase? toCollect;
     private readonly List<CollectibleBase> allPossibleCollectibles;
     private readonly EnemyMovement _enemyMovement;
     private readonly CharacterBrickCollector _characterBrickCollector;
     private bool _canTransitionItSelf;
     private float _stuckSince = -1f;
+    private Vec3 _anchor;              // where the opponent last stood, and since when (-1: nowhere yet)
+    private float _anchorTime = -1f;
     private readonly List<CollectibleBase> _givenUp = new();   // out of reach on this stage: no longer preferred
 
     public RandomCollectState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, EnemyEye eye, Entity t) : base(t)
@@ -105,6 +110,7 @@ public sealed class RandomCollectState : StateBase
     {
         toCollect = null;
         _stuckSince = -1f;
+        _anchorTime = -1f;
     }
 
     private void FindRandomCollectible()
@@ -115,6 +121,7 @@ public sealed class RandomCollectState : StateBase
         if (!_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
         _stuckSince = -1f;
+        _anchorTime = -1f;
     }
 
     // A brick drawn among those that fit the opponent's bridge as it stands, or null when it sees
@@ -149,7 +156,15 @@ public sealed class RandomCollectState : StateBase
     private bool GivesUp(bool onTheWay, Vec3 target)
     {
         var agent = _enemyMovement.Agent;
-        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        float now = transform.Host.Time.Time;
+        var position = transform.Position;
+        if (_anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > StillRadius * StillRadius)
+        {
+            _anchor = position;
+            _anchorTime = now;
+        }
+        // Stopped, or shuffling on the spot (pressed against something, it jitters without getting anywhere).
+        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed || now - _anchorTime >= 2f * GiveUpSeconds;
         // Not knocked over, and no search to wait for.
         bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
                      && Vec3.DistanceSquared(target, transform.Position) > CharacterBrickCollector.ReachSquared;
@@ -158,7 +173,6 @@ public sealed class RandomCollectState : StateBase
             _stuckSince = -1f;
             return false;
         }
-        float now = transform.Host.Time.Time;
         if (_stuckSince < 0f) _stuckSince = now;
         return now - _stuckSince >= GiveUpSeconds;
     }
