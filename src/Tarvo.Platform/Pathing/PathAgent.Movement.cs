@@ -78,6 +78,7 @@ public sealed partial class PathAgent
         _repath = false;
         _graphVersion = Host.Pathing.Version;
         _searchedAt = Time.Time;
+        SearchCount++;
         PathStatus = Host.Pathing.FindPath(Entity.Position, _destination, _path);
         _next = _path.Count > 1 ? 1 : 0;
     }

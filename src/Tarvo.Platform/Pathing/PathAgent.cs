@@ -80,6 +80,9 @@ public sealed partial class PathAgent : Behaviour
     /// <summary>Whether a search is due in the agent's next frame step.</summary>
     public bool PathPending => _repath && HasDestination;
 
+    /// <summary>How many path searches the agent has made (for measurements).</summary>
+    public int SearchCount { get; private set; }
+
     /// <summary>How the last search ended.</summary>
     public PathStatus PathStatus { get; private set; }
 

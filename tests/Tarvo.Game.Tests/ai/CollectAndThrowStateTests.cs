@@ -1,4 +1,5 @@
 using Tarvo.Collectibles.BrickCollectibles;
+using Tarvo.Game.Tests.Bridge;
 using Tarvo.Platform;
 using Tarvo.Platform.Physics;
 using Tarvo.StateMachine.States.Enemy;
@@ -119,6 +120,37 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.True(penned.IsCollectible());
     }
 
+    [Fact]
+    public void The_collecting_state_draws_among_the_bricks_that_fit_its_bridge_when_it_sees_any()
+    {
+        var bridge = _o.StageBridge(0f, colour: 0, xCount: 3, zCount: 3);
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        _o.Rescan();
+        var misfits = new[] { Piece(new Vec3(-5f, 0.316f, -3f), "Straight4"), Piece(new Vec3(5f, 0.316f, -3f), "Straight4"), Piece(new Vec3(0f, 0.316f, -6f), "Straight4") };
+        var single = Piece(new Vec3(-5f, 0.316f, 3f), "Single");
+        F.Host.Step(2);
+        Assert.Equal(4, o.Eye.bricks.Count);
+        var state = Collecting(o);
+        for (int i = 0; i < 12; i++)
+        {
+            state.OnEnter();
+            Assert.Same(single, state.Target);
+            state.OnExit();
+        }
+
+        // A full bridge, or none, leaves the draw to every brick in sight.
+        bridge.FillAllBut();
+        var drawn = Enumerable.Range(0, 40).Select(_ => { state.OnEnter(); var t = state.Target; state.OnExit(); return t; }).ToList();
+        Assert.Contains(drawn, t => misfits.Contains(t));
+    }
+
+    private BrickCollectibleBase Piece(Vec3 at, string kind)
+    {
+        var p = F.Piece(at, kind);
+        p.stageIndex = 0;
+        return p;
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 1f)]
     [InlineData(1f, 1f, 9f, 5f)]
@@ -183,6 +215,26 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.Same(second, o.Collector.Collectible);
         Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 30));
         Assert.InRange(F.Host.Time.Time - entered, 0.25f, 0.3f);
+    }
+
+    [Fact]
+    public void An_opponent_pressed_against_something_on_its_way_to_the_throw_point_throws_from_where_it_stands()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var carried = Piece(new Vec3(0f, 0.316f, 0.6f));
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried, maxFrames: 10));
+        F.Host.Step(20);
+        var state = new ThrowState(o.Collector, o.Movement, o.Entity);
+        o.Machine.Run(state);
+        // A wall the path graph does not know, right in its way.
+        var towards = Vec3.Normalize((state.Target - o.Entity.Position) with { Y = 0f });
+        var wall = F.Host.CreateEntity("Wall");
+        wall.Position = o.Entity.Position + towards * 1.2f + new Vec3(0f, 1f, 0f);
+        wall.Rotation = MathX.LookRotation(towards, Vec3.UnitY);
+        wall.AddBehaviour(new BoxCollider { Size = new Vec3(6f, 2f, 0.4f) });
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 240));
+        Assert.True(Vec3.Distance(o.Entity.Position, state.Target) > 1f);
     }
 
     private sealed class StayState(OpponentFixture.Opponent o) : StateMachine.States.StateBase(o.Entity)

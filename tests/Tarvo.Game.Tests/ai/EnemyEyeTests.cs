@@ -73,4 +73,22 @@ public sealed class EnemyEyeTests : IDisposable
         F.Host.Step(2);
         Assert.Equal([stays], opponent.Eye.bricks);
     }
+
+    [Fact]
+    public void A_piece_carried_inside_the_box_and_thrown_down_there_is_listed_again_once_free()
+    {
+        var opponent = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        var thrower = F.Character(player: true, new Vec3(4f, 0.05f, 4f), colour: 2);
+        var piece = Piece(new Vec3(4f, 0.316f, 4.6f), stage: 0);
+        F.Host.Step(2);
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => thrower.Collectible == piece, maxFrames: 10));
+        F.Host.Step(30);
+        Assert.Empty(opponent.Eye.bricks);
+
+        thrower.Throw();
+        Assert.True(F.Host.StepUntil(() => piece.IsCollectible(), maxFrames: 300));
+        F.Host.Step();
+        Assert.Equal([piece], opponent.Eye.bricks);
+    }
 }

@@ -34,8 +34,37 @@ internal sealed class OpponentFixture : IDisposable
     {
         var collector = F.Character(player: false, position, colour: colour);
         var e = collector.Entity;
+        // The template's own machine stays out of the way of the state under test.
+        e.GetBehaviour<EnemyStateMachine>()!.Enabled = false;
         return new Opponent(e, collector, e.GetBehaviour<EnemyMovement>()!, e.GetBehaviourInChildren<EnemyEye>()!,
             e.AddBehaviour(new SingleStateMachine()));
+    }
+
+    /// <summary>An opponent from the template with its own state machine left to play.</summary>
+    public (Entity Entity, CharacterBrickCollector Collector, EnemyStateMachine Machine) SpawnPlaying(Vec3 position, int colour = 0)
+    {
+        var collector = F.Character(player: false, position, colour: colour);
+        return (collector.Entity, collector, collector.Entity.GetBehaviour<EnemyStateMachine>()!);
+    }
+
+    /// <summary>
+    /// An authored bridge on the fixture's floor with its entry edge at (x, 0, 6), registered with
+    /// the floor's stage data, owned by <paramref name="colour"/> (none: -1).
+    /// </summary>
+    public global::Tarvo.CollectibleConsumers.Bridge.BridgeConsumer StageBridge(float x, int colour, int xCount = 3, int zCount = 4)
+    {
+        var data = F.Floor.GetBehaviour<global::Tarvo.Stages.StageDataHolder>()!.StageData;
+        data.bridgeGrids = [.. data.bridgeGrids, global::Tarvo.CollectibleConsumers.GridData.Create($"Grid {data.bridgeGrids.Length}", xCount, zCount)];
+        var bridge = Game.Tests.Bridge.BridgeFixtures.Bridge(F, new Vec3(x, -global::Tarvo.CollectibleConsumers.GridData.CellSize * 0.5f, 6f), xCount, zCount, colour);
+        data.AddBridge(bridge);
+        return bridge;
+    }
+
+    /// <summary>Lets new bridges settle, then scans the path graph again.</summary>
+    public void Rescan()
+    {
+        F.Host.Step(4);
+        F.Host.Pathing.Scan();
     }
 
     public void Dispose() => F.Dispose();

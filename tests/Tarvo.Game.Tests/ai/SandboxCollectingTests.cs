@@ -5,7 +5,6 @@ using Tarvo.GameLoop;
 using Tarvo.Movement;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
-using Tarvo.Platform.Pathing;
 using Tarvo.StateMachine.States.Enemy;
 
 namespace Tarvo.Game.Tests.Ai;
@@ -26,21 +25,13 @@ public sealed class SandboxCollectingTests : IDisposable
         _host.Boot(ContentKeys.BootScene);
         _host.Step(120);
         var level = _host.Scenes.GetSceneAt(1);
-        _host.Pathing.Configure(new GridGraphSettings
-        {
-            Name = "sandbox",
-            Bounds = Box3.FromMinMax(new Vec3(-7f, -1f, -5f), new Vec3(7f, 4f, 13f)),
-            nodeSize = 0.5f,
-            maxClimb = 0.3f,
-            characterHeight = 1.6f,
-            characterRadius = 0.35f,
-            walkableLayers = ["Ground"],
-        });
-        _host.Pathing.Scan();
         var opponents = level.RootEntities.Select(e => e.GetBehaviour<EnemyMovement>()).OfType<EnemyMovement>().ToList();
         Assert.Equal(4, opponents.Count);
+        // The level's own path graph, scanned at the start; the opponents' own machines stay out of the way.
+        foreach (var m in opponents) m.Entity.GetBehaviour<EnemyStateMachine>()!.Enabled = false;
         LevelStartEventChannel.InvokeEvent();
         _host.Step();
+        Assert.NotNull(_host.Pathing.Graph);
 
         var runs = opponents.Select(m =>
         {

@@ -137,7 +137,7 @@ public sealed class StagePassingTests : IDisposable
     }
 
     [Fact]
-    public void The_lift_announces_its_own_colour_so_its_owner_on_its_stage_moves_up_whoever_rode()
+    public void A_character_of_another_colour_walking_into_the_lift_starts_no_ride_and_moves_nobody()
     {
         var bridge = Setup(elevator: false);
         var owner = _f.Character(false, new Vec3(10f, 0f, 0f), colour: 0);
@@ -145,10 +145,16 @@ public sealed class StagePassingTests : IDisposable
         _f.Host.Step(1);
 
         rider.Entity.Position = LiftPosition(bridge);
+        _f.Host.Step(30);
+        Assert.Empty(_rides);
+        Assert.Empty(_changes);
+        Assert.Equal(0, Passer(owner).StageIndex);
+        Assert.Equal(0, Passer(rider).StageIndex);
+
+        // Its owner rides it.
+        owner.Entity.Position = LiftPosition(bridge);
         Assert.True(_f.Host.StepUntil(() => _changes.Count > 0, 30));
         Assert.Same(owner.Entity, Assert.Single(_changes).Character);
-        Assert.Equal(0, Passer(rider).StageIndex);
-        Assert.Empty(_playerChanges);
     }
 
     [Fact]

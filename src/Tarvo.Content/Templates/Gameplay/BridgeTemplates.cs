@@ -88,13 +88,14 @@ public static class BridgeTemplates
             borders[i] = body.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = rail });
         }
 
+        // The gates stand on the default layer, outside the path graph's walkable floors: the graph
+        // leads the owner through them (they let it pass), where a floor layer would make each gate
+        // a wall top that nobody can climb.
         var enter = root.CreateChild("Entry Gate");
-        enter.Layer = layers.Ground;
         var enterWall = enter.AddBehaviour(new BoxCollider { Center = new Vec3(0f, SurfaceDrop + GateHeight * 0.5f, -GateDepth * 0.5f), Size = new Vec3(1f, GateHeight, GateDepth) });
         enter.AddBehaviour(new BridgeEnterPermitter { collider = enterWall });
 
         var exit = root.CreateChild("Exit Gate");
-        exit.Layer = layers.Ground;
         var exitWall = exit.AddBehaviour(new BoxCollider { Center = new Vec3(0f, SurfaceDrop + GateHeight * 0.5f, GateDepth * 0.5f), Size = new Vec3(1f, GateHeight, GateDepth) });
         var exitTriggerEntity = exit.CreateChild("Exit Trigger");
         var exitTrigger = exitTriggerEntity.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, SurfaceDrop + 1f, -0.5f), Size = new Vec3(1f, 2f, 1.2f) });

@@ -25,7 +25,8 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// controller, the brick collector with its holder point in front of the chest, the colour picker,
 /// the gate setter, the stage passer, the winner and the destroyer, the movement and the knock-over volume. The player steers with the joystick
 /// through its action scheduler; the opponent walks with a path agent, and stands still until its
-/// states send it somewhere; its eye, a child trigger box, lists the pieces of its stage around it.
+/// states send it somewhere; its eye, a child trigger box, lists the pieces of its stage around it,
+/// and its state machine plays the level from the level's start.
 /// </summary>
 public static class CharacterTemplates
 {
@@ -119,7 +120,14 @@ public static class CharacterTemplates
             var eye = root.CreateChild("Eye");
             eye.Layer = layers.CharacterTrigger;
             var box = eye.AddBehaviour(new BoxCollider { IsTrigger = true, Center = new Vec3(0f, 1f, 0f), Size = EyeSize });
-            eye.AddBehaviour(new EnemyEye { eye = box });
+            var enemyEye = eye.AddBehaviour(new EnemyEye { eye = box });
+            root.AddBehaviour(new EnemyStateMachine
+            {
+                characterStagePasser = root.GetBehaviour<CharacterStagePasser>(),
+                characterBrickCollector = root.GetBehaviour<CharacterBrickCollector>(),
+                _movement = root.GetBehaviour<EnemyMovement>(),
+                _eye = enemyEye,
+            });
         }
     });
 

@@ -1,4 +1,6 @@
+using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles;
+using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
@@ -16,6 +18,11 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// <see cref="GiveUpSeconds"/>) is dropped too, so the opponent never waits for good beside a
 /// brick it cannot reach while others lie about.
 /// </para>
+/// <para>
+/// The draw is among the bricks that fit the opponent's bridge when it sees any, among all of
+/// them otherwise. A brick given up as out of reach is no longer preferred on this stage, or the
+/// opponent would go for the one fitting brick it cannot reach again and again.
+/// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
 {
@@ -28,12 +35,18 @@ public sealed class RandomCollectState : StateBase
     /// <summary>Below this speed an opponent on its way counts as going nowhere, world units per second.</summary>
     public const float StillSpeed = 0.2f;
 
+    /// <summary>An opponent that stays within this distance of a spot gets nowhere, world units.</summary>
+    public const float StillRadius = 0.3f;
+
     private CollectibleBase? toCollect;
     private readonly List<CollectibleBase> allPossibleCollectibles;
     private readonly EnemyMovement _enemyMovement;
     private readonly CharacterBrickCollector _characterBrickCollector;
     private bool _canTransitionItSelf;
     private float _stuckSince = -1f;
+    private Vec3 _anchor;              // where the opponent last stood, and since when (-1: nowhere yet)
+    private float _anchorTime = -1f;
+    private readonly List<CollectibleBase> _givenUp = new();   // out of reach on this stage: no longer preferred
 
     public RandomCollectState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, EnemyEye eye, Entity t) : base(t)
     {
@@ -73,7 +86,11 @@ public sealed class RandomCollectState : StateBase
                 var position = toCollect.Entity.Position;
                 if (onTheWay) _enemyMovement.SetTarget(position);
                 if (toCollect.Entity.Root == transform) return;  // this opponent has it
-                if (toCollect.IsCollectible() && !GivesUp(onTheWay, position)) return;
+                if (toCollect.IsCollectible())
+                {
+                    if (!GivesUp(onTheWay, position)) return;
+                    _givenUp.Add(toCollect);
+                }
                 toCollect = null;
             }
         }
@@ -83,23 +100,55 @@ public sealed class RandomCollectState : StateBase
 
     public override void OnExit() => Forget();
 
-    public override void Reset() => Forget();
+    public override void Reset()
+    {
+        Forget();
+        _givenUp.Clear();
+    }
 
     private void Forget()
     {
         toCollect = null;
         _stuckSince = -1f;
+        _anchorTime = -1f;
     }
 
     private void FindRandomCollectible()
     {
         int n = allPossibleCollectibles.Count;
         if (n == 0) return;
-        var brick = allPossibleCollectibles[transform.Host.Random.Range(0, n)];
+        var brick = PickFitting() ?? allPossibleCollectibles[transform.Host.Random.Range(0, n)];
         if (!_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
         _stuckSince = -1f;
+        _anchorTime = -1f;
     }
+
+    // A brick drawn among those that fit the opponent's bridge as it stands, or null when it sees
+    // none (or has no bridge here): then any brick is drawn. Near the end of a bridge only a few
+    // shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for good.
+    private CollectibleBase? PickFitting()
+    {
+        var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        if (grid is null || grid.IsAllFull()) return null;
+        _givenUp.RemoveAll(static c => !c.Exists || !c.IsCollectible());
+        int fitting = 0;
+        for (int i = 0; i < allPossibleCollectibles.Count; i++)
+            if (Preferred(grid, allPossibleCollectibles[i])) fitting++;
+        if (fitting == 0) return null;
+        int k = transform.Host.Random.Range(0, fitting);
+        for (int i = 0; i < allPossibleCollectibles.Count; i++)
+        {
+            var c = allPossibleCollectibles[i];
+            if (Preferred(grid, c) && k-- == 0) return c;
+        }
+        return null;
+    }
+
+    private bool Preferred(GridData grid, CollectibleBase c) => !_givenUp.Contains(c) && Fits(grid, c);
+
+    private static bool Fits(GridData grid, CollectibleBase c) =>
+        c is BrickCollectibleBase b && b.BrickGridData is { } shape && grid.FindFit(true, 0f, shape, out _, out _);
 
     // Out of reach of a collectible target and going nowhere for long enough: the path ended
     // short of it (no way there), or the opponent is pressed against something the path graph
@@ -107,7 +156,15 @@ public sealed class RandomCollectState : StateBase
     private bool GivesUp(bool onTheWay, Vec3 target)
     {
         var agent = _enemyMovement.Agent;
-        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        float now = transform.Host.Time.Time;
+        var position = transform.Position;
+        if (_anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > StillRadius * StillRadius)
+        {
+            _anchor = position;
+            _anchorTime = now;
+        }
+        // Stopped, or shuffling on the spot (pressed against something, it jitters without getting anywhere).
+        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed || now - _anchorTime >= 2f * GiveUpSeconds;
         // Not knocked over, and no search to wait for.
         bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
                      && Vec3.DistanceSquared(target, transform.Position) > CharacterBrickCollector.ReachSquared;
@@ -116,7 +173,6 @@ public sealed class RandomCollectState : StateBase
             _stuckSince = -1f;
             return false;
         }
-        float now = transform.Host.Time.Time;
         if (_stuckSince < 0f) _stuckSince = now;
         return now - _stuckSince >= GiveUpSeconds;
     }

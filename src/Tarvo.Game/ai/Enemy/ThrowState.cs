@@ -8,8 +8,8 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// <summary>
 /// The opponent carries a piece its bridge cannot take: it walks to a random point of the floor
 /// it stands on, at least <see cref="EdgeMargin"/> from the floor's sides, and throws the piece
-/// away there once it has stopped and more than <see cref="MinSeconds"/> have passed since it
-/// entered.
+/// away there once it has stopped (or has gone nowhere for a second, pressed against something)
+/// and more than <see cref="MinSeconds"/> have passed since it entered.
 /// </summary>
 public sealed class ThrowState : StateBase
 {
@@ -24,6 +24,7 @@ public sealed class ThrowState : StateBase
     private Box3 groundBounds;
     private float enterTime;
     private bool _canTransitionItSelf;
+    private float _stuckSince = -1f;
 
     public ThrowState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, Entity t) : base(t)
     {
@@ -48,15 +49,33 @@ public sealed class ThrowState : StateBase
         float r1 = host.Random.Range(0f, 1f), r2 = host.Random.Range(0f, 1f);
         Target = ThrowPoint(groundBounds, r1, r2);
         _movement.SetTarget(Target);
+        _stuckSince = -1f;
     }
 
     public override void Tick()
     {
-        if (_movement.OnTheWay) return;
+        if (_movement.OnTheWay && !GoesNowhere()) return;
         if (transform.Host.Time.Time - enterTime > MinSeconds && _brickCollector.Collectible is not null) _brickCollector.Throw();
     }
 
     public override void OnExit() { }
+
+    // On its way but pressed against something (another character at the same spot, a wall the
+    // path graph does not know) for RandomCollectState.GiveUpSeconds: it throws from where it stands.
+    private bool GoesNowhere()
+    {
+        var agent = _movement.Agent;
+        bool still = _movement.Enabled && agent.Enabled && !agent.PathPending
+                     && agent.Velocity.LengthSquared() < RandomCollectState.StillSpeed * RandomCollectState.StillSpeed;
+        if (!still)
+        {
+            _stuckSince = -1f;
+            return false;
+        }
+        float now = transform.Host.Time.Time;
+        if (_stuckSince < 0f) _stuckSince = now;
+        return now - _stuckSince >= RandomCollectState.GiveUpSeconds;
+    }
 
     public override void Reset() { }
 

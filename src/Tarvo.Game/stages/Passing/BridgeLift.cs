@@ -11,9 +11,10 @@ using Tarvo.Stages;
 namespace Tarvo.CollectibleConsumers.Bridge;
 
 /// <summary>
-/// The lift at the far end of a bridge. It shows the bridge owner's dark shade and, whoever walks
-/// in, announces a ride in its own colour: the character of that colour standing on this stage
-/// moves up one stage when the ride ends. On a stage that needs an elevator the lift raises its
+/// The lift at the far end of a bridge. It shows the bridge owner's dark shade and carries the
+/// character of its own colour: a ride is announced in the lift's colour, and that character,
+/// standing on this stage, moves up one stage when the ride ends. A character of another colour
+/// walking in starts no ride. On a stage that needs an elevator the lift raises its
 /// passenger by the stage's <see cref="StageData.nextStageUp"/> over 1 s; otherwise it is a flat
 /// pass, a thin gate walked through in 0.1 s. The lift takes its stage and width from the stage's
 /// data three frames after it appears, once the stage and its bridges stand in place.
@@ -115,6 +116,11 @@ public sealed class BridgeLift : Behaviour
     {
         var controller = other.Entity.GetBehaviour<CharacterController>();
         if (controller is null) return;
+        // Only the owner rides. Anyone else walking in (a character of the stage above crossing a
+        // flat pass, or one who strayed onto another's landing) would move the owner up a stage it
+        // never reached, from where it could not play on.
+        var rider = controller.Entity.GetBehaviour<CharacterStagePasser>();
+        if (rider is not null && !ReferenceEquals(rider.Atlas, _group)) return;
         OnActivationChange?.Invoke(stageIndex, true, _group);
         float ride = FlatRideSeconds;
         if (IsElevator)

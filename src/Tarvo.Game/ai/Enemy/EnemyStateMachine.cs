@@ -1,0 +1,213 @@
+using GameLoop;
+using Tarvo.CollectibleConsumers.Bridge;
+using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Colors.AtlasPickers;
+using Tarvo.Movement;
+using Tarvo.Platform.Loop;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Scenes;
+using Tarvo.Stages;
+
+namespace Tarvo.StateMachine.States.Enemy;
+
+/// <summary>
+/// Makes an opponent play the level: it collects pieces, carries them to its own bridge (which
+/// places those that fit), throws away those that do not fit, walks over its full bridge into the
+/// lift, and collects again on the next stage. When the player gets a stage ahead, the opponent
+/// waits 5 to 14 s and, if it is still behind and not passing already, has its bridge completed at
+/// once and walks over it. Once past the level's last stage it walks into the end lift.
+/// <para>
+/// Notifications from the rest of the game set three flags (placed, need the next stage, need a
+/// hack) that the transitions read in the machine's step. The two passing conditions reset every
+/// state in each step in which their flag is set. A hack is asked for only while the opponent is
+/// not passing its stage already: the two passes would otherwise take turns every step, each
+/// sending the opponent back to its bridge.
+/// </para>
+/// </summary>
+public sealed class EnemyStateMachine : StateMachine
+{
+    /// <summary>Whole seconds an opponent behind the player waits before its bridge is completed: from the first, up to the second (excluded).</summary>
+    public const int HackMinSeconds = 5, HackMaxSeconds = 15;
+
+    public CharacterStagePasser? characterStagePasser;
+    public CharacterBrickCollector? characterBrickCollector;
+    public EnemyMovement? _movement;
+    public EnemyEye? _eye;
+
+    private IState? defaultState;
+    private AtlasGroup? _group;
+    private bool placed;
+    private bool needNextStage;
+    private bool needHack;
+    private bool _needEnd;
+    private AtlasPickerBase? _picker;
+    private CharacterController? _controller;
+    private Action<AtlasGroup>? _takeGroup;
+
+    /// <summary>The collecting state, once the states are built.</summary>
+    public IState? DefaultState => defaultState;
+
+    /// <summary>Every state, in order of first use; empty until the colour is picked.</summary>
+    public IReadOnlyList<IState> States => states;
+
+    /// <summary>The last placement report for the opponent's colour: the piece fitted.</summary>
+    public bool Placed => placed;
+
+    /// <summary>The opponent's bridge is full and it must pass to the next stage.</summary>
+    public bool NeedNextStage => needNextStage;
+
+    /// <summary>The opponent must pass by completing its bridge at once.</summary>
+    public bool NeedHack => needHack;
+
+    /// <summary>The opponent has passed the last stage and heads for the end lift.</summary>
+    public bool NeedEnd => _needEnd;
+
+    public AtlasGroup? Group => _group;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        characterStagePasser ??= GetBehaviour<CharacterStagePasser>();
+        characterBrickCollector ??= GetBehaviour<CharacterBrickCollector>();
+        _movement ??= GetBehaviour<EnemyMovement>();
+        _eye ??= GetBehaviourInChildren<EnemyEye>();
+        _controller = GetBehaviour<CharacterController>();
+        _picker = GetBehaviour<AtlasPickerBase>();
+        if (characterStagePasser is null || characterBrickCollector is null || _movement is null || _eye is null)
+            throw new InvalidOperationException($"{Entity.Name}: an enemy state machine needs a stage passer, a brick collector, an enemy movement and an eye.");
+        if (_picker is not null)
+        {
+            _takeGroup = g => _group = g;
+            _picker.OnAtlasPick += _takeGroup;
+            _group ??= _picker.Atlas;
+        }
+        BridgeConsumer.OnConsumeAttempt += GetResult;
+        characterStagePasser.OnBridgeFull += GetNextStageIfYou;
+        CharacterStagePasser.OnStageChange += StartCollectIfYou;
+        CharacterStagePasser.OnPlayerStageChange += HackIfBack;
+    }
+
+    protected override void OnDestroy()
+    {
+        BridgeConsumer.OnConsumeAttempt -= GetResult;
+        CharacterStagePasser.OnStageChange -= StartCollectIfYou;
+        CharacterStagePasser.OnPlayerStageChange -= HackIfBack;
+        GameLoop.LevelStartEventChannel.OnLevelStart -= SetDefaultSate;
+    }
+
+    protected override void OnFirstFrame() => StartRoutine(Build());
+
+    private IEnumerator<Wait> Build()
+    {
+        while (_group is null) yield return Wait.Frame;
+        var group = _group;
+        var collector = characterBrickCollector!;
+        var movement = _movement!;
+        defaultState = new RandomCollectState(collector, movement, _eye!, Entity);
+        var building = new BridgeBuildingState(movement, group, Entity);
+        var throwing = new ThrowState(collector, movement, Entity);
+        var pass = new StagePassState(group, movement, Entity);
+        var hacky = new StageHackyPassState(collector, group, movement, Entity);
+        var end = new GameEndState(movement, Entity);
+
+        AddTransition(defaultState, building, HasCollectible);
+        AddTransition(building, defaultState, HasNotCollectible);
+        AddTransition(pass, defaultState, StageChangeDone);
+        AddTransition(hacky, defaultState, StageChangeDone);
+        AddTransition(building, throwing, HasCollectibleAfterBridgeInteract);
+        AddTransition(throwing, defaultState, HasNotCollectible);
+        AddAnyTransition(pass, NeedsNewStage);
+        AddAnyTransition(hacky, NeedsHack);
+        AddAnyTransition(end, NeedsEnd);
+        GameLoop.LevelStartEventChannel.OnLevelStart += SetDefaultSate;
+    }
+
+    private bool HasCollectible() => characterBrickCollector!.Collectible is not null;
+
+    private bool HasNotCollectible() => characterBrickCollector!.Collectible is null;
+
+    private bool HasCollectibleAfterBridgeInteract() =>
+        !_movement!.OnTheWay && characterBrickCollector!.Collectible is not null && !placed && characterBrickCollector.insideConsumeArea;
+
+    private bool StageChangeDone() => !needHack && !needNextStage;
+
+    private bool NeedsNewStage()
+    {
+        if (!needNextStage) return false;
+        ResetStates();
+        return true;
+    }
+
+    private bool NeedsHack()
+    {
+        if (!needHack || needNextStage) return false;
+        ResetStates();
+        return true;
+    }
+
+    // Past the last stage, with both passes done: the one thing left is the end lift.
+    private bool NeedsEnd() => _needEnd && !needNextStage && !needHack;
+
+    private void ResetStates()
+    {
+        for (int i = 0; i < states.Count; i++) states[i].Reset();
+    }
+
+    private void GetResult(bool fits, AtlasGroup? group)
+    {
+        if (group is not null && ReferenceEquals(group, _group)) placed = fits;
+    }
+
+    private void GetNextStageIfYou() => needNextStage = true;
+
+    private void StartCollectIfYou(Entity entity, AtlasGroup? group, int stageIndex)
+    {
+        if (entity != Entity) return;
+        // Arrived: the far point of the bridge below is no destination any more. Kept, it would walk
+        // the opponent back off the lift it just rode while its eye is still blind.
+        _movement!.Agent.ClearDestination();
+        StartRoutine(GoCollect(stageIndex));
+    }
+
+    private IEnumerator<Wait> GoCollect(int stageIndex)
+    {
+        yield return Wait.Frame;
+        needNextStage = false;
+        needHack = false;
+        if (stageIndex > LastStageIndex() && GameEndState.Find(Entity) is not null) _needEnd = true;
+    }
+
+    // The highest stage index of the level this opponent plays in; -1 without stages.
+    private int LastStageIndex()
+    {
+        int last = -1;
+        var holders = new List<StageDataHolder>();
+        foreach (var root in Entity.Scene.RootEntities)
+        {
+            holders.Clear();
+            root.GetBehavioursInChildren(holders, includeInactive: true);
+            foreach (var h in holders) last = Math.Max(last, h.StageData.stageIndex);
+        }
+        return last;
+    }
+
+    private void HackIfBack(int obj)
+    {
+        if (characterStagePasser!.StageIndex < obj) StartRoutine(StartHack(obj));
+    }
+
+    private IEnumerator<Wait> StartHack(int i)
+    {
+        yield return Wait.Seconds(Host.Random.Range(HackMinSeconds, HackMaxSeconds));
+        if (needNextStage) yield break;
+        if (_currentState is StagePassState) yield break;
+        if (characterStagePasser!.StageIndex < i) needHack = true;
+    }
+
+    private void SetDefaultSate()
+    {
+        if (defaultState is null) return;
+        if (_controller is not null) _controller.Enabled = true;
+        SetState(defaultState);
+    }
+}
