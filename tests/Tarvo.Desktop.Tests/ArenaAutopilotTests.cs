@@ -35,5 +35,9 @@ public class ArenaAutopilotTests
         // A won level came up every stage: one full bridge per stage.
         if (won) Assert.Equal(stages, pilot.FullFrames.Count);
         Assert.InRange(played, 1, limit);
+        // The run as an input script, to watch it again: --input-script with this seed and the level stored.
+        var script = System.IO.Path.Combine(TarvoProcess.TempDir(), $"arena-{level}-seed-{seed}.txt");
+        File.WriteAllText(script, pilot.Script);
+        _output.WriteLine($"script: {script}");
     }
 }
