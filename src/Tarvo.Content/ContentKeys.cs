@@ -13,7 +13,7 @@ public static class ContentKeys
     public static readonly AssetKey GameplayServices = "Services/Gameplay";
 
     /// <summary>The arenas, in the order levels cycle through them.</summary>
-    public static readonly AssetKey SandboxArena = "Arenas/Sandbox";
+    public static readonly AssetKey SandboxArena = "Arenas/Sandbox", QuarryArena = "Arenas/Quarry", GlacierArena = "Arenas/Glacier";
 
     public static readonly AssetKey Bridge = "Bridges/Bridge";
     public static readonly AssetKey GhostBlock = "Bridges/Ghost";
@@ -29,6 +29,10 @@ public static class ContentKeys
 
     /// <summary>The sandbox's upper stages: stage 1 (a flat pass at its end) and stage 2, the last, with the end lift.</summary>
     public static readonly AssetKey SandboxStage1 = "Stages/Sandbox 1", SandboxStage2 = "Stages/Sandbox 2";
+
+    /// <summary>The quarry's four stages (arena 1) and the glacier's three (arena 2), in stage order.</summary>
+    public static readonly AssetKey[] QuarryStages = ["Stages/Quarry 0", "Stages/Quarry 1", "Stages/Quarry 2", "Stages/Quarry 3"];
+    public static readonly AssetKey[] GlacierStages = ["Stages/Glacier 0", "Stages/Glacier 1", "Stages/Glacier 2"];
 
     /// <summary>The lift at the far end of a bridge, the end lift of the last stage, and a fog veil.</summary>
     public static readonly AssetKey BridgeLift = "Lifts/Bridge";

@@ -39,6 +39,8 @@ public static class GameplayContent
         SandboxStageTemplate.Register(host, layers);
         SandboxUpperStageTemplate.Register(host, layers);
         SandboxArenaTemplate.Register(host);
+        QuarryArenaTemplate.Register(host, layers);
+        GlacierArenaTemplate.Register(host, layers);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }
 }

@@ -15,7 +15,7 @@ using Tarvo.Stages;
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
-/// Plays the sandbox headless as a patient player would and writes down what it did as an input
+/// Plays a level headless as a patient player would and writes down what it did as an input
 /// script: tap to start, run to the nearest free piece, carry it to the front of the own bridge,
 /// lift the finger once the bridge shows a fit, and throw away a piece that fits nowhere. Once
 /// the bridge is full it crosses it into its lift, rides up, walks on to the next stage and fills
@@ -39,12 +39,13 @@ internal sealed class BridgeAutopilot : IDisposable
     private bool _started;
     private readonly HashSet<BrickCollectibleBase> _skipped = new();
 
-    public BridgeAutopilot(int seed)
+    /// <param name="level">The stored progress the first level is built for: the arena is this level's.</param>
+    public BridgeAutopilot(int seed, int level = 0)
     {
-        Host = ContentHosts.Boot(TarvoContent.BootScene, seed);
+        Host = ContentHosts.Boot(TarvoContent.BootScene, seed, level);
         BridgeConsumer.OnConsumeAttempt += OnAttempt;
         Tarvo.GameLoop.LevelEndEventChannel.OnLevelEnd += OnLevelEnd;
-        _script.AppendLine("# Written by the bridge autopilot: plays the sandbox, bridge by bridge, stage by stage.");
+        _script.AppendLine("# Written by the bridge autopilot: plays the level, bridge by bridge, stage by stage.");
     }
 
     public GameHost Host { get; }
@@ -302,7 +303,7 @@ internal sealed class BridgeAutopilot : IDisposable
             // To the nearer side rim, turn to it and throw the piece over it into the death zone:
             // it comes back at its spot as a new piece.
             float side = at.X < 0f ? -1f : 1f;
-            var away = new Vec3(side * 8.8f, at.Y, Math.Clamp(at.Z, here.Entity.Position.Z + 1f, bridge.Entity.Position.Z - 3f));
+            var away = new Vec3(side * ThrowX(here), at.Y, Math.Clamp(at.Z, here.Entity.Position.Z + 1f, bridge.Entity.Position.Z - 3f));
             var d = Toward(at, away, 0.3f);
             if (d != Vec2.Zero && ++_throwSteps < 300) SetStick(now, d);
             else
@@ -326,6 +327,10 @@ internal sealed class BridgeAutopilot : IDisposable
         if (_fits) Release(now);
         else if (++_noFitFrames > 45) _throwing = true;
     }
+
+    // How far out to the side to throw from: just inside the stage floor's side edge, by its rim.
+    private static float ThrowX(StageDataHolder stage) =>
+        (stage.Entity.Children.FirstOrDefault(c => c.Name == "Floor")?.LocalScale.X ?? 19f) * 0.5f - 0.7f;
 
     // Whether the piece fits anywhere on the bridge now. The search only turns the piece's current
     // orientation, which the bridge's own search sets again before it places anything.

@@ -16,7 +16,7 @@ using static Tarvo.Desktop.Tests.ColorChecks;
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
-/// Whole sandbox levels played from scripts the bridge autopilot writes at test time (seed 9):
+/// Whole levels (the sandbox, then the quarry) played from scripts the bridge autopilot writes at test time (seed 9):
 /// two levels won in a row, bridge by bridge and stage by stage up to the end lift, and one lost
 /// by walking off the top of the first ride. Followed without a window for the game's state, and
 /// shown in the window.
@@ -116,7 +116,8 @@ public class SandboxLoopTests
             CharacterStagePasser.OnPlayerStageChange -= Stage;
         }
         Assert.Equal([true, true], pilot.LevelEnds.Select(e => e.Won));
-        Assert.Equal([1, 2, 3, 1, 2, 3], stages);
+        // The second level is the quarry's: four stages, so up to 4 past its last lifts.
+        Assert.Equal([1, 2, 3, 1, 2, 3, 4], stages);
         Assert.Equal(2, LevelSave.Level);
         Assert.Equal("Level 3", Label(pilot.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName).Text);
         Assert.True(LevelRoot(pilot.Host, StartScreenTemplate.Template.Name).ActiveSelf);

@@ -138,8 +138,10 @@ public sealed class ContentCheckerTests
             ("template Arenas/Sandbox", "Sandbox Arena/PositionDataLoader.dataName", "'0_Arena' has 2 stage positions, but its stages go up to stage 2"),
             ("template Stages/Meadow 0", "Meadow Stage/PositionDataLoader.dataName", "has 3 bridges for 5 playable colours"),
             ("template Arenas/1", "Arena/PositionDataLoader.dataName", "no stage spawner entry has arenaIndex 1"),
+            // So does the quarry, the shipped arena 1.
+            ("template Arenas/Quarry", "Quarry Arena/PositionDataLoader.dataName", "no stage spawner entry has arenaIndex 1"),
             ("template Services/Gameplay", "Stages/StageSpawner.toSpawn[1].stagesOnArena", "lists 1 stage template for the 3 stage positions of '2_Arena'"));
-        Assert.Equal(6, report.Problems.Count);
+        Assert.Equal(7, report.Problems.Count);
     }
 
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)

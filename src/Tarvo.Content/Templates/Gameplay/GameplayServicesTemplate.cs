@@ -20,10 +20,15 @@ public static class GameplayServicesTemplate
 
     public static readonly Template Template = Template.Create("Gameplay Services", root =>
     {
-        root.CreateChild("Arena Spawner").AddBehaviour(new ArenaSpawner { toSpawn = [ContentKeys.SandboxArena] });
+        root.CreateChild("Arena Spawner").AddBehaviour(new ArenaSpawner { toSpawn = [ContentKeys.SandboxArena, ContentKeys.QuarryArena, ContentKeys.GlacierArena] });
         root.CreateChild("Stage Spawner").AddBehaviour(new StageSpawner
         {
-            toSpawn = [new StageSpawner.StageSpawnData { arenaIndex = 0, stagesOnArena = [ContentKeys.SandboxStage, ContentKeys.SandboxStage1, ContentKeys.SandboxStage2] }],
+            toSpawn =
+            [
+                new StageSpawner.StageSpawnData { arenaIndex = 0, stagesOnArena = [ContentKeys.SandboxStage, ContentKeys.SandboxStage1, ContentKeys.SandboxStage2] },
+                new StageSpawner.StageSpawnData { arenaIndex = 1, stagesOnArena = ContentKeys.QuarryStages },
+                new StageSpawner.StageSpawnData { arenaIndex = 2, stagesOnArena = ContentKeys.GlacierStages },
+            ],
             defaultData = GridData.Create("Default Grid", 5, 12),
         });
         root.CreateChild("Bridge Spawner").AddBehaviour(new BridgeSpawner { toSpawn = ContentKeys.Bridge });

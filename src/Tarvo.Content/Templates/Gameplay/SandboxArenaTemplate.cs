@@ -28,15 +28,5 @@ public static class SandboxArenaTemplate
         obstacleLayers = [],
     };
 
-    public static void Register(GameHost host) => host.Content.Register(ContentKeys.SandboxArena, Template.Create("Sandbox Arena", root =>
-    {
-        root.AddBehaviour(new PositionDataLoader
-        {
-            dataName = DataName,
-            dataToLoad = [new PositionData { positionDataType = PositionDataType.Stage }],
-        });
-        var graph = root.CreateChild("Path Graph");
-        graph.AddBehaviour(new PathGraphHolder { Settings = GraphSettings() });
-        graph.AddBehaviour(new AStarScanner());
-    }));
+    public static void Register(GameHost host) => host.Content.Register(ContentKeys.SandboxArena, StageBuilder.Arena("Sandbox Arena", DataName, GraphSettings()));
 }

@@ -69,60 +69,17 @@ public static class SandboxStageTemplate
         Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
 
         // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high.
-        float rise = 0.8f, run = 4f, thickness = 0.3f;
-        float slope = MathF.Atan2(rise, run);
-        var rampRotation = MathX.Euler(-slope * MathX.Rad2Deg, 0f, 0f);
-        var topMiddle = new Vec3(4f, rise * 0.5f, 2f + run * 0.5f);
-        var rampCentre = topMiddle - rampRotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
-        Block(root, "Ramp", rampCentre, new Vec3(3f, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, deck, layers.Ground);
-        Block(root, "Deck", new Vec3(4f, rise * 0.5f, 8f), new Vec3(3f, rise, 4f), Quat.Identity, deck, layers.Ground);
+        StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 4f, deck, layers.Ground);
 
         // Past the far end of each bridge's lift, at the top of its ride: a walkway on to the next stage.
-        BuildWalkways(root, data, deck, layers.Ground);
+        StageBuilder.Walkways(root, data, BridgeX, FloorTop.Max.Z, NextStageZ, deck, layers.Ground);
 
         // Under everything, so whatever goes over the open edge (or a rim) falls into it.
         DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(48f, 2f, 52f));
 
-        root.AddBehaviour(new StageDataHolder(data));
-        root.AddBehaviour(new PositionDataLoader
-        {
-            dataName = DataName,
-            dataToLoad =
-            [
-                new PositionData { positionDataType = PositionDataType.Bridge },
-                new PositionData { positionDataType = PositionDataType.Block },
-                new PositionData { positionDataType = PositionDataType.Character },
-            ],
-        });
+        StageBuilder.StageData(root, data, DataName, characters: true);
     });
 
-    /// <summary>
-    /// One walkway per bridge, as wide as the bridge, at the height its lift rises to, from just
-    /// past the lift's middle up to the next stage's floor: the lifts of the shorter bridges stop
-    /// short of it.
-    /// </summary>
-    private static void BuildWalkways(Entity root, StageData data, Material material, int layer)
-    {
-        float top = data.nextStageUp;
-        for (int i = 0; i < BridgeX.Length; i++)
-        {
-            var grid = i < data.bridgeGrids.Length && data.bridgeGrids[i] is { } own ? own : data.GridData;
-            if (grid is null) continue;
-            float from = FloorTop.Max.Z + grid.zCount * GridData.CellSize + BridgeTemplates.LiftDistance + 0.3f;
-            float length = NextStageZ - from;
-            if (length <= 0f) continue;
-            Block(root, $"Walkway {i}", new Vec3(BridgeX[i], top - 0.15f, from + length * 0.5f), new Vec3(grid.xCount * GridData.CellSize, 0.3f, length), Quat.Identity, material, layer);
-        }
-    }
-
-    private static Entity Block(Entity root, string name, Vec3 centre, Vec3 size, Quat rotation, Material material, int layer)
-    {
-        var e = root.CreateChild(name);
-        e.Layer = layer;
-        e.SetLocalPositionAndRotation(centre, rotation);
-        e.LocalScale = size;
-        e.AddBehaviour(new BoxCollider());
-        e.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = material });
-        return e;
-    }
+    private static Entity Block(Entity root, string name, Vec3 centre, Vec3 size, Quat rotation, Material material, int layer) =>
+        StageBuilder.Block(root, name, centre, size, rotation, material, layer);
 }

@@ -49,8 +49,7 @@ public static class SandboxUpperStageTemplate
     }
 
     /// <summary>Where the summit's near edge lies (stage-local z): just past the middle of the bridges' lifts.</summary>
-    public static float SummitZ(StageData data, float depth) =>
-        depth + (data.GridData?.zCount ?? 0) * GridData.CellSize + BridgeTemplates.LiftDistance + 0.3f;
+    public static float SummitZ(StageData data, float depth) => StageBuilder.PastLift(depth, data.GridData);
 
     public static Template Create(StageData data, GameplayLayers layers, int index, float depth, bool last) => Template.Create($"Sandbox Stage {index}", root =>
     {
@@ -63,46 +62,23 @@ public static class SandboxUpperStageTemplate
         Block(root, "Rim Right", new Vec3(9.65f, rimMiddle, depth * 0.5f), new Vec3(0.3f, rimSize, depth), rim, layers.Ground);
 
         // Hides this stage from the stage below until the player walks in.
-        var fog = root.CreateChild("Fog Veil");
-        fog.LocalPosition = new Vec3(0f, 1.4f, 0.35f);
-        fog.LocalScale = new Vec3(19f, 2.8f, 0.3f);
-        FogVeilTemplate.Build(fog);
+        StageBuilder.FogVeil(root, 19f);
 
         float far = depth;
         if (last)
         {
             float summit = SummitZ(data, depth);
-            float top = data.nextStageUp;
             var summitMaterial = new Material(Shader.Lit, "Sandbox Summit") { Color = SummitColor };
-            Block(root, SummitName, new Vec3(0f, top - 0.15f, summit + SummitDepth * 0.5f), new Vec3(14f, 0.3f, SummitDepth), summitMaterial, layers.Ground);
-            var endLift = root.CreateChild(EndLiftName);
-            endLift.LocalPosition = new Vec3(0f, top, summit + EndLiftInset);
-            LiftTemplates.BuildEndLift(endLift);
+            StageBuilder.Summit(root, data, summit, 14f, SummitDepth, EndLiftInset, summitMaterial, layers.Ground);
             far = summit + SummitDepth;
         }
 
         // Under the whole stage and what leaves it, so whatever goes over an open edge falls into it.
         DeathZoneTemplate.Build(root, new Vec3(0f, -5f, far * 0.5f), new Vec3(48f, 2f, far + 12f));
 
-        root.AddBehaviour(new StageDataHolder(data));
-        root.AddBehaviour(new PositionDataLoader
-        {
-            dataName = $"{SandboxStageTemplate.DataPrefix}_{index}",
-            dataToLoad =
-            [
-                new PositionData { positionDataType = PositionDataType.Bridge },
-                new PositionData { positionDataType = PositionDataType.Block },
-            ],
-        });
+        StageBuilder.StageData(root, data, $"{SandboxStageTemplate.DataPrefix}_{index}", characters: false);
     });
 
-    private static void Block(Entity root, string name, Vec3 centre, Vec3 size, Material material, int layer)
-    {
-        var e = root.CreateChild(name);
-        e.Layer = layer;
-        e.LocalPosition = centre;
-        e.LocalScale = size;
-        e.AddBehaviour(new BoxCollider());
-        e.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = material });
-    }
+    private static void Block(Entity root, string name, Vec3 centre, Vec3 size, Material material, int layer) =>
+        StageBuilder.Block(root, name, centre, size, Quat.Identity, material, layer);
 }

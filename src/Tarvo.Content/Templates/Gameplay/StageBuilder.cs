@@ -1,0 +1,128 @@
+using Tarvo.CollectibleConsumers;
+using Tarvo.Content.Templates.Stages;
+using Tarvo.Platform;
+using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Physics;
+using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Scenes;
+using Tarvo.Positions.DataHolders;
+using Tarvo.Stages;
+using Utility;
+
+namespace Tarvo.Content.Templates.Gameplay;
+
+/// <summary>
+/// The pieces every arena's stages are built from: solid boxes, rims, ramps, the walkways at the
+/// top of the lifts, the fog veil, the summit with the end lift and the stage's position loader.
+/// </summary>
+public static class StageBuilder
+{
+    /// <summary>A solid box on <paramref name="layer"/>, walked on or bumped into.</summary>
+    public static Entity Block(Entity root, string name, Vec3 centre, Vec3 size, Quat rotation, Material material, int layer)
+    {
+        var e = root.CreateChild(name);
+        e.Layer = layer;
+        e.SetLocalPositionAndRotation(centre, rotation);
+        e.LocalScale = size;
+        e.AddBehaviour(new BoxCollider());
+        e.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = material });
+        return e;
+    }
+
+    /// <summary>
+    /// A rim wall along z at <paramref name="x"/> (or, with <paramref name="alongX"/>, along x at
+    /// z = <paramref name="x"/>), 0.3 thick, reaching <paramref name="height"/> above the floor and
+    /// half a unit into it.
+    /// </summary>
+    public static Entity Rim(Entity root, string name, float x, float from, float to, float height, Material material, int layer, bool alongX = false)
+    {
+        float middle = (height - 0.5f) * 0.5f, size = height + 0.5f, length = to - from, centre = (from + to) * 0.5f;
+        return alongX
+            ? Block(root, name, new Vec3(centre, middle, x), new Vec3(length, size, 0.3f), Quat.Identity, material, layer)
+            : Block(root, name, new Vec3(x, middle, centre), new Vec3(0.3f, size, length), Quat.Identity, material, layer);
+    }
+
+    /// <summary>A ramp <paramref name="width"/> wide rising <paramref name="rise"/> over <paramref name="run"/> toward +z from (x, 0, z), and the deck it leads onto.</summary>
+    public static void RampAndDeck(Entity root, float x, float z, float width, float rise, float run, float deckDepth, Material material, int layer)
+    {
+        const float thickness = 0.3f;
+        float slope = MathF.Atan2(rise, run);
+        var rampRotation = MathX.Euler(-slope * MathX.Rad2Deg, 0f, 0f);
+        var topMiddle = new Vec3(x, rise * 0.5f, z + run * 0.5f);
+        var rampCentre = topMiddle - rampRotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
+        Block(root, "Ramp", rampCentre, new Vec3(width, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, material, layer);
+        Block(root, "Deck", new Vec3(x, rise * 0.5f, z + run + deckDepth * 0.5f), new Vec3(width, rise, deckDepth), Quat.Identity, material, layer);
+    }
+
+    /// <summary>The grid of the bridge in <paramref name="slot"/>: its own, or the stage's.</summary>
+    public static GridData? BridgeGrid(StageData data, int slot) =>
+        slot < data.bridgeGrids.Length && data.bridgeGrids[slot] is { } own ? own : data.GridData;
+
+    /// <summary>Where the lift of a bridge of <paramref name="grid"/> leaving at <paramref name="edge"/> hands its riders on (stage-local z): just past its middle.</summary>
+    public static float PastLift(float edge, GridData? grid) =>
+        edge + (grid?.zCount ?? 0) * GridData.CellSize + BridgeTemplates.LiftDistance + 0.3f;
+
+    /// <summary>
+    /// One walkway per bridge, as wide as the bridge, at the height its lift rises to, from just
+    /// past the lift's middle up to <paramref name="nextStageZ"/>: the lifts of the shorter
+    /// bridges stop short of the next stage.
+    /// </summary>
+    public static void Walkways(Entity root, StageData data, float[] bridgeX, float edge, float nextStageZ, Material material, int layer)
+    {
+        float top = data.nextStageUp;
+        for (int i = 0; i < bridgeX.Length; i++)
+        {
+            var grid = BridgeGrid(data, i);
+            if (grid is null) continue;
+            float from = PastLift(edge, grid);
+            float length = nextStageZ - from;
+            if (length <= 0f) continue;
+            Block(root, $"Walkway {i}", new Vec3(bridgeX[i], top - 0.15f, from + length * 0.5f), new Vec3(grid.xCount * GridData.CellSize, 0.3f, length), Quat.Identity, material, layer);
+        }
+    }
+
+    /// <summary>The veil that hides a stage from the stage below until a character walks in, across the stage's near edge.</summary>
+    public static void FogVeil(Entity root, float width)
+    {
+        var fog = root.CreateChild("Fog Veil");
+        fog.LocalPosition = new Vec3(0f, 1.4f, 0.35f);
+        fog.LocalScale = new Vec3(width, 2.8f, 0.3f);
+        FogVeilTemplate.Build(fog);
+    }
+
+    /// <summary>The summit of a last stage, from <paramref name="z"/> on at the top of its bridges' rides, with the end lift <paramref name="liftInset"/> beyond its near edge.</summary>
+    public static void Summit(Entity root, StageData data, float z, float width, float depth, float liftInset, Material material, int layer)
+    {
+        float top = data.nextStageUp;
+        Block(root, SandboxUpperStageTemplate.SummitName, new Vec3(0f, top - 0.15f, z + depth * 0.5f), new Vec3(width, 0.3f, depth), Quat.Identity, material, layer);
+        var endLift = root.CreateChild(SandboxUpperStageTemplate.EndLiftName);
+        endLift.LocalPosition = new Vec3(0f, top, z + liftInset);
+        LiftTemplates.BuildEndLift(endLift);
+    }
+
+    /// <summary>The stage's data and its position loader ("&lt;prefix&gt;_&lt;n&gt;"): bridge and brick spots, and on a first stage the character spots.</summary>
+    public static void StageData(Entity root, StageData data, string dataName, bool characters)
+    {
+        root.AddBehaviour(new StageDataHolder(data));
+        var load = new List<PositionData>
+        {
+            new() { positionDataType = PositionDataType.Bridge },
+            new() { positionDataType = PositionDataType.Block },
+        };
+        if (characters) load.Add(new PositionData { positionDataType = PositionDataType.Character });
+        root.AddBehaviour(new PositionDataLoader { dataName = dataName, dataToLoad = [.. load] });
+    }
+
+    /// <summary>An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner builds its stages, and the level's path graph, scanned when the level starts.</summary>
+    public static Template Arena(string name, string dataName, GridGraphSettings graph) => Template.Create(name, root =>
+    {
+        root.AddBehaviour(new PositionDataLoader
+        {
+            dataName = dataName,
+            dataToLoad = [new PositionData { positionDataType = PositionDataType.Stage }],
+        });
+        var holder = root.CreateChild("Path Graph");
+        holder.AddBehaviour(new PathGraphHolder { Settings = graph });
+        holder.AddBehaviour(new AStarScanner());
+    });
+}
