@@ -251,6 +251,7 @@ public static class DesktopApp
         DataDirectory = options.DataDirectory ?? GameHostOptions.DefaultDataDirectory,
         LogToConsole = true,
         DebugTools = options.Debug,
+        Practice = options.Practice,
     });
 
     /// <summary>

@@ -42,7 +42,8 @@ internal sealed class BridgeAutopilot : IDisposable
     /// <param name="level">The stored progress the first level is built for: the arena is this level's.</param>
     public BridgeAutopilot(int seed, int level = 0)
     {
-        Host = ContentHosts.Boot(TarvoContent.BootScene, seed, level);
+        // The player's own road through the level: the opponents stand still, as in practice.
+        Host = ContentHosts.Boot(TarvoContent.BootScene, seed, level, practice: true);
         BridgeConsumer.OnConsumeAttempt += OnAttempt;
         Tarvo.GameLoop.LevelEndEventChannel.OnLevelEnd += OnLevelEnd;
         _script.AppendLine("# Written by the bridge autopilot: plays the level, bridge by bridge, stage by stage.");

@@ -27,7 +27,7 @@ public class BridgeFillTests
 
     private static (GameHost Host, BridgeConsumer Bridge, CharacterBrickCollector Player) Replay(string script, int frames)
     {
-        var host = ContentHosts.Boot(TarvoContent.BootScene, Seed);
+        var host = ContentHosts.Boot(TarvoContent.BootScene, Seed, practice: true);
         var player = new InputScriptPlayer(InputScript.Parse(script));
         for (int f = 0; f < frames; f++)
         {
@@ -63,10 +63,10 @@ public class BridgeFillTests
         File.WriteAllText(scriptFile, script);
         var mid = Path.Combine(dir, "mid.png");
         var full = Path.Combine(dir, "full.png");
-        var a = TarvoProcess.Run("--frames", (firstAt + 20).ToString(), "--fixed-step", "--seed", Seed.ToString(),
+        var a = TarvoProcess.Run("--practice", "--frames", (firstAt + 20).ToString(), "--fixed-step", "--seed", Seed.ToString(),
             "--input-script", scriptFile, "--screenshot", mid, "--data-dir", dir);
         Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}: {a.Error}");
-        var b = TarvoProcess.Run("--frames", frames.ToString(), "--fixed-step", "--seed", Seed.ToString(),
+        var b = TarvoProcess.Run("--practice", "--frames", frames.ToString(), "--fixed-step", "--seed", Seed.ToString(),
             "--input-script", scriptFile, "--screenshot", full, "--data-dir", dir);
         Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}: {b.Error}");
         KeepForReview(mid, full, scriptFile);

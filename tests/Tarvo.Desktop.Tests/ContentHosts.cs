@@ -8,10 +8,11 @@ namespace Tarvo.Desktop.Tests;
 /// <summary>Headless hosts booted with the game's content at the window's size, to follow what a run of the program does.</summary>
 internal static class ContentHosts
 {
-    /// <summary>Boots <paramref name="scene"/>; <paramref name="level"/> is the stored progress the first level is built for.</summary>
-    public static GameHost Boot(AssetKey scene, int seed = 1, int level = 0)
+    /// <summary>Boots <paramref name="scene"/>; <paramref name="level"/> is the stored progress the first level is built for;
+    /// <paramref name="practice"/> keeps the opponents standing, as <c>--practice</c> does.</summary>
+    public static GameHost Boot(AssetKey scene, int seed = 1, int level = 0, bool practice = false)
     {
-        var host = new GameHost(new GameHostOptions { Seed = seed });
+        var host = new GameHost(new GameHostOptions { Seed = seed, Practice = practice });
         TarvoContent.Register(host);
         if (level != 0) host.Store.SetInt(SaveData.LevelSave.Key, level);
         host.Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);

@@ -24,7 +24,7 @@ public class SandboxPlayTests
 
     private static Run PlayHeadless(int seed = Seed)
     {
-        var host = ContentHosts.Boot(TarvoContent.BootScene, seed);
+        var host = ContentHosts.Boot(TarvoContent.BootScene, seed, practice: true);
         var heard = new List<Platform.Services.SoundRequest>();
         host.Sound.Requested += heard.Add;
         var script = new InputScriptPlayer(InputScript.Load(ScriptPath));
@@ -87,7 +87,7 @@ public class SandboxPlayTests
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
         var file = Path.Combine(dir, "sandbox.png");
-        var result = TarvoProcess.Run("--frames", Frames.ToString(), "--fixed-step", "--seed", Seed.ToString(),
+        var result = TarvoProcess.Run("--practice", "--frames", Frames.ToString(), "--fixed-step", "--seed", Seed.ToString(),
             "--input-script", ScriptPath, "--screenshot", file, "--data-dir", dir);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         var shot = Screenshot.Load(file);

@@ -83,7 +83,8 @@ public class SoundProcessTests
         // A sandbox play with the start tap, a pick-up and a throw (the script is made for seed 8). The device is ALSA's null device
         // behind its file plugin, which copies what the program plays into a pipe the test reads.
         var script = Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
-        string[] args = ["--input-script", script, "--frames", "420", "--fixed-step", "--seed", "8", "--data-dir", dir];
+        // The player alone makes sounds here: the opponents stand still, as in practice.
+        string[] args = ["--practice", "--input-script", script, "--frames", "420", "--fixed-step", "--seed", "8", "--data-dir", dir];
         if (!HasAlsa)
         {
             // No ALSA here, so no dummy device either: the program says so once and runs.

@@ -21,6 +21,7 @@ public static class CommandLine
           --timing             print frame-time figures at the end
           --stats              show the frame-time readout (F3 toggles it)
           --debug              carry the developer tools (last error's stack trace on screen, L: lights, G: ground)
+          --practice           practise alone: the opponents stand still
           --record FILE        write what the run needs to repeat itself exactly to FILE
           --replay FILE        play a recorded run again (windowed or --headless) and print its checksum
           --check-content      check every data file, template and scene, list each problem, then exit
@@ -80,6 +81,7 @@ public static class CommandLine
                 case "--timing": NoValue(); o = o with { Timing = true }; break;
                 case "--stats": NoValue(); o = o with { ShowStats = true }; break;
                 case "--debug": NoValue(); o = o with { Debug = true }; break;
+                case "--practice": NoValue(); o = o with { Practice = true }; break;
                 case "--record": o = o with { RecordPath = Path(name, Value(), null) }; break;
                 case "--replay": o = o with { ReplayPath = Path(name, Value(), null) }; break;
                 case "--check-content": NoValue(); o = o with { CheckContent = true }; break;
@@ -100,6 +102,9 @@ public static class CommandLine
         if (o.Headless && o.Uncapped)
             throw new CommandLineException("--uncapped is for the window and cannot be used with --headless");
         CheckReplay(o);
+        // A record does not keep the practice choice yet, so its replay could not repeat the run.
+        if (o.Practice && (o.RecordPath is not null || o.ReplayPath is not null))
+            throw new CommandLineException("--practice cannot be used with --record or --replay");
         if (o.ReportPath is not null && o.Simulate is null)
             throw new CommandLineException("--report draws the results of --simulate and needs it");
         if (o.Autoplay && o.InputScriptPath is not null)

@@ -38,6 +38,9 @@ public sealed record DesktopOptions
     /// <summary>Carry the developer tools: the error overlay and the look swappers.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Practice alone: the opponents stand still.</summary>
+    public bool Practice { get; init; }
+
     /// <summary>Write a record of the run to this file, to play it again with <see cref="ReplayPath"/>.</summary>
     public string? RecordPath { get; init; }
 

@@ -24,6 +24,9 @@ public sealed record GameHostOptions
     /// <summary>The content carries its developer tools (the error overlay, the look swappers); off for players.</summary>
     public bool DebugTools { get; init; }
 
+    /// <summary>Practice alone: the opponents take part in the level but stand still.</summary>
+    public bool Practice { get; init; }
+
     /// <summary>
     /// The default data folder of the current user: "Tarvo" under the local application data folder,
     /// or null when the user has none. Only named here, not created: a home folder that is missing or

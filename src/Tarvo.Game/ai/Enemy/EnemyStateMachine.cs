@@ -208,6 +208,8 @@ public sealed class EnemyStateMachine : StateMachine
     {
         if (defaultState is null) return;
         if (_controller is not null) _controller.Enabled = true;
+        // In practice the opponent stands in the level, to be run into and knocked over, and plays nothing.
+        if (Host.Options.Practice) return;
         SetState(defaultState);
     }
 }
