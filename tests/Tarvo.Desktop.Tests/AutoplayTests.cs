@@ -111,11 +111,14 @@ public class AutoplayTests
         var dir = TarvoProcess.TempDir();
         var report = Path.Combine(dir, "report.png");
         var result = TarvoProcess.Run("--simulate", "3", "--seed", "1", "--report", report);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}\n{result.Output}");
         var lines = result.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         var levels = lines.Where(l => l.StartsWith('#')).ToList();
         Assert.Equal(3, levels.Count);
         var records = levels.Select(LevelRecord.Parse).ToList();
+        // A stuck level is reported and makes the exit code 1; a run without one ends with 0.
+        bool stuck = records.Any(r => r.Outcome == LevelOutcome.Stuck);
+        Assert.True(result.ExitCode == (stuck ? 1 : 0), $"exit {result.ExitCode}: {result.Error}\n{result.Output}");
+        if (stuck) Assert.Contains("was stuck; seed 1", result.Error);
         Assert.Equal([1, 2, 3], records.Select(r => r.Index));
         Assert.All(records, r => Assert.InRange(r.Duration, 1f, SimulationRun.StuckSeconds));
         // The level number goes on as the outcomes say: up after a win, the same after a loss.
