@@ -58,16 +58,7 @@ public static class GlacierArenaTemplate
     ];
 
     /// <summary>The path graph over the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => new()
-    {
-        center = new Vec3(0f, 3f, 25.95f),
-        size = new Vec3(23f, 12f, 58.9f),
-        nodeSize = 0.5f,
-        maxLayers = 3,
-        maxClimb = 0.35f,
-        walkableLayers = [Core.LayerNames.Ground],
-        obstacleLayers = [],
-    };
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 25.95f), new Vec3(23f, 12f, 58.9f));
 
     public static void Register(GameHost host, GameplayLayers layers)
     {

@@ -68,16 +68,7 @@ public static class QuarryArenaTemplate
     ];
 
     /// <summary>The path graph over the four stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => new()
-    {
-        center = new Vec3(0f, 4f, 30.1f),
-        size = new Vec3(21f, 13f, 69.2f),
-        nodeSize = 0.5f,
-        maxLayers = 3,
-        maxClimb = 0.35f,
-        walkableLayers = [Core.LayerNames.Ground],
-        obstacleLayers = [],
-    };
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 30.1f), new Vec3(21f, 13f, 69.2f));
 
     public static void Register(GameHost host, GameplayLayers layers)
     {

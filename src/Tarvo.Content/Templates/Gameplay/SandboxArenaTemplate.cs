@@ -17,16 +17,7 @@ public static class SandboxArenaTemplate
     public const string DataName = "0_Arena";
 
     /// <summary>The path graph: the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => new()
-    {
-        center = new Vec3(0f, 3f, 28f),
-        size = new Vec3(21f, 12f, 68f),
-        nodeSize = 0.5f,
-        maxLayers = 3,
-        maxClimb = 0.35f,
-        walkableLayers = [Core.LayerNames.Ground],
-        obstacleLayers = [],
-    };
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 28f), new Vec3(21f, 12f, 68f));
 
     public static void Register(GameHost host) => host.Content.Register(ContentKeys.SandboxArena, StageBuilder.Arena("Sandbox Arena", DataName, GraphSettings()));
 }

@@ -113,6 +113,21 @@ public static class StageBuilder
         root.AddBehaviour(new PositionDataLoader { dataName = dataName, dataToLoad = [.. load] });
     }
 
+    /// <summary>
+    /// The level's path graph over an arena: half-unit nodes, up to three walkable heights a cell
+    /// (floor, bridge or walkway, lift), climbing what a character steps over, walking only "Ground".
+    /// </summary>
+    public static GridGraphSettings ArenaGraph(Vec3 center, Vec3 size) => new()
+    {
+        center = center,
+        size = size,
+        nodeSize = 0.5f,
+        maxLayers = 3,
+        maxClimb = 0.35f,
+        walkableLayers = [Core.LayerNames.Ground],
+        obstacleLayers = [],
+    };
+
     /// <summary>An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner builds its stages, and the level's path graph, scanned when the level starts.</summary>
     public static Template Arena(string name, string dataName, GridGraphSettings graph) => Template.Create(name, root =>
     {
