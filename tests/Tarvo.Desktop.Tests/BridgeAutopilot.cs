@@ -75,6 +75,9 @@ internal sealed class BridgeAutopilot : IDisposable
 
     public string Script => _script.ToString();
 
+    /// <summary>Called after each stepped frame, with its number.</summary>
+    public Action<int>? AfterStep { get; set; }
+
     private int StageIndex => Player?.GetBehaviour<CharacterStagePasser>()?.StageIndex ?? 0;
 
     private void OnAttempt(bool fits, Colors.AtlasPickers.AtlasGroup? group)
@@ -152,6 +155,7 @@ internal sealed class BridgeAutopilot : IDisposable
             else if (frame > StartTaps[^1] + 30) Steer(now, stopAtFirstFull);
             _fits = false;
             Host.Step(1);
+            AfterStep?.Invoke(frame);
             Observe(frame);
             if (done()) return;
         }
@@ -364,7 +368,8 @@ internal sealed class BridgeAutopilot : IDisposable
 
     private void Write(float now, string action, Action<InputState> apply, bool pointerTap = false)
     {
-        _script.Append(now.ToString("0.00000", CultureInfo.InvariantCulture)).Append(' ').AppendLine(action);
+        // Round trip: a fixed count of decimals can land past the frame's time once it is over a minute, and the replay acts a frame late.
+        _script.Append(now.ToString("R", CultureInfo.InvariantCulture)).Append(' ').AppendLine(action);
         apply(Host.Input);
         if (pointerTap) _tapUp = true;
     }

@@ -86,7 +86,7 @@ public class SandboxLoopTests
 
     private static TextLabel Label(GameHost host, string screen, string label) => LevelRoot(host, screen).Find(label)!.GetBehaviour<TextLabel>()!;
 
-    [Fact(Skip = "Open fault: a win script written by the autopilot no longer replays to the same win in a second host of the same process since the opponents play (the loss script still does); to be found before this runs again")]
+    [Fact]
     public void The_scripted_player_wins_two_levels_stage_by_stage_and_the_third_start_screen_shows_level_3()
     {
         // The first level replayed from the script repeats the autopilot's run frame for frame.
@@ -183,7 +183,7 @@ public class SandboxLoopTests
         return count;
     }
 
-    [Fact(Skip = "Open fault: a win script written by the autopilot no longer replays to the same win in a second host of the same process since the opponents play (the loss script still does); to be found before this runs again")]
+    [Fact]
     public void The_window_shows_the_player_riding_its_lift_the_win_screen_over_the_end_lift_and_the_second_levels_start_screen()
     {
         var win = Win.Value;
