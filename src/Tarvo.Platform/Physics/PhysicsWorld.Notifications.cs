@@ -14,6 +14,12 @@ public sealed partial class PhysicsWorld
     private static readonly Action<Behaviour, Collision> CollisionEnter = static (b, collision) => b.OnCollisionEnter(collision);
     private static readonly Action<Behaviour, ControllerHit> ControllerHitMoment = static (b, hit) => b.OnControllerHit(hit);
 
+    private static readonly Comparison<PendingCollision> CollisionOrder = static (x, y) =>
+    {
+        int c = Math.Min(x.A.Id, x.B.Id).CompareTo(Math.Min(y.A.Id, y.B.Id));
+        return c != 0 ? c : Math.Max(x.A.Id, x.B.Id).CompareTo(Math.Max(y.A.Id, y.B.Id));
+    };
+
     /// <summary>Trigger exits and enters, then collision enters, each to both sides and their bodies' entities.</summary>
     private void DispatchNotifications()
     {
@@ -33,6 +39,10 @@ public sealed partial class PhysicsWorld
         }
         if (_pendingCollisions.Count > 0)
         {
+            // Jitter2 finds new contacts in the order of its pair table, whose hashing is seeded anew
+            // in every process: in collider order, a handler that acts on the first contact of a
+            // step (a landing piece takes the stage of what it lands on) does the same in every run.
+            if (_pendingCollisions.Count > 1) _pendingCollisions.Sort(CollisionOrder);
             _collisionsRunning.AddRange(_pendingCollisions);
             _pendingCollisions.Clear();
             foreach (var c in _collisionsRunning)

@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Loop;
@@ -55,11 +56,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             NarrowPhaseFilter = null,
         };
         _world.DynamicTree.Filter = TreeFilter;
+        SeedTreeExpansion(_world.DynamicTree);
         _world.BroadPhaseFilter = new PairFilter(this);
         Layers = new PhysicsLayers(OnLayersChanged);
         _beginCollide = OnBeginCollide;
         InitQueries();
     }
+
+    /// <summary>
+    /// The broad phase grows each moving proxy's box by a random share of its velocity, drawn from
+    /// a generator seeded by the clock. The tree's shape, and with it the order in which overlaps and
+    /// contacts are found, then differs from run to run, and a run could not be repeated. A fixed seed
+    /// makes the same inputs give the same world.
+    /// </summary>
+    private static void SeedTreeExpansion(DynamicTree tree)
+    {
+        var field = typeof(DynamicTree).GetField("random", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (field?.FieldType != typeof(Random))
+            throw new InvalidOperationException("The physics engine's broad phase has no expansion generator to seed: runs would not repeat.");
+        field.SetValue(tree, new Random(TreeExpansionSeed));
+    }
+
+    private const int TreeExpansionSeed = 20261224;
 
     /// <summary>Frees the engine's unmanaged memory; the host does this last, when it is disposed.</summary>
     internal void Dispose() => _world.Dispose();
