@@ -1,6 +1,8 @@
 using Tarvo.Core;
 using Tarvo.Platform.Animation;
+using Tarvo.Platform;
 using Tarvo.Platform.Pathing;
+using Tarvo.Platform.Physics;
 
 namespace Tarvo.Movement;
 
@@ -8,14 +10,30 @@ namespace Tarvo.Movement;
 /// An opponent's movement: it walks where its states send it (<see cref="SetTarget"/>) through the
 /// path agent on its entity, at <see cref="MovementBase.maxSpeed"/> times the speed multiplier.
 /// Disabling the behaviour (a knock-over) stops the agent; enabling it lets the agent walk again.
+/// <para>
+/// The path graph knows no way down from a spot higher than a step (the top of a crate it was
+/// pushed onto): there the path ends where the opponent stands and it would wait for good. When its
+/// path leads nowhere and it has stood still for <see cref="StepOffAfter"/>, the opponent walks
+/// straight toward its destination for <see cref="StepOffSeconds"/>, off the ledge, and then
+/// follows paths again.
+/// </para>
 /// </summary>
 public sealed class EnemyMovement : MovementBase
 {
     /// <summary>Within this remaining distance along the path (world units, excluded) the opponent is no longer on its way.</summary>
     public const float ArrivedDistance = 0.3f;
 
+    /// <summary>Standing still this long, seconds of game time, with a path that ends short of its destination, the opponent steps off.</summary>
+    public const float StepOffAfter = 1.5f;
+
+    /// <summary>How long a step-off walks straight toward the destination, seconds.</summary>
+    public const float StepOffSeconds = 0.6f;
+
     private Animator? _animator;
     private PathAgent _pathAgent = null!;
+    private CharacterController? _controller;
+    private float _stillFor, _stepOffLeft, _fall;
+    private Vec3 _stillAt;
 
     public PathAgent Agent => _pathAgent;
 
@@ -38,11 +56,20 @@ public sealed class EnemyMovement : MovementBase
             ?? throw new InvalidOperationException($"{Entity.Name} has an enemy movement but no path agent.");
         _pathAgent.MaxSpeed = maxSpeed * speedMultiplier;
         _animator = Entity.GetBehaviourInChildren<Animator>();
+        _controller = GetBehaviour<CharacterController>();
     }
 
     protected override void OnEnable() => _pathAgent.Enabled = true;
 
-    protected override void OnDisable() => Stop();
+    protected override void OnDisable()
+    {
+        Stop();
+        _stepOffLeft = 0f;
+        _stillFor = 0f;
+    }
+
+    /// <summary>The opponent is walking straight off a ledge the path graph has no way down from.</summary>
+    public bool SteppingOff => _stepOffLeft > 0f;
 
     /// <summary>Sends the opponent to <paramref name="target"/> (world space); false, and nothing changes, while this movement is disabled.</summary>
     public bool SetTarget(Vec3 target)
@@ -57,5 +84,68 @@ public sealed class EnemyMovement : MovementBase
 
     public void SetActive(bool b) => _pathAgent.Enabled = b;
 
-    protected override void OnFrame() => _animator?.SetFloat(AnimatorParameters.Speed, _pathAgent.Velocity.LengthSquared());
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (_stepOffLeft > 0f) StepOff(dt);
+        else WatchForLedge(dt);
+        _animator?.SetFloat(AnimatorParameters.Speed, _stepOffLeft > 0f ? maxSpeed * maxSpeed : _pathAgent.Velocity.LengthSquared());
+    }
+
+    private void WatchForLedge(float dt)
+    {
+        var position = Entity.Position;
+        bool stranded = _pathAgent.Enabled && _pathAgent.HasDestination && !_pathAgent.PathPending
+                        && _pathAgent.PathStatus is PathStatus.Partial or PathStatus.NoPath
+                        && _controller is { IsActiveAndEnabled: true, IsGrounded: true }
+                        && FlatDistance(position, _pathAgent.Destination) > 1f;
+        if (!stranded || Vec3.DistanceSquared(position, _stillAt) > 0.01f)
+        {
+            _stillAt = position;
+            _stillFor = 0f;
+            return;
+        }
+        _stillFor += dt;
+        if (_stillFor < StepOffAfter) return;
+        _stillFor = 0f;
+        _stepOffLeft = StepOffSeconds;
+        _fall = 0f;
+        _pathAgent.Enabled = false;
+    }
+
+    private void StepOff(float dt)
+    {
+        _stepOffLeft -= dt;
+        var controller = _controller;
+        if (controller is null || !controller.IsActiveAndEnabled || !_pathAgent.HasDestination)
+        {
+            EndStepOff();
+            return;
+        }
+        var position = Entity.Position;
+        var across = _pathAgent.Destination - position;
+        across.Y = 0f;
+        float length = across.Length();
+        if (length > 1e-3f)
+        {
+            var walk = across / length * maxSpeed * speedMultiplier;
+            if (controller.IsGrounded && _fall < 0f) _fall = 0f;
+            _fall += Host.Physics.Gravity.Y * dt;
+            controller.Move(new Vec3(walk.X, _fall, walk.Z) * dt);
+            if (!Exists) return;
+            Entity.Rotation = MathX.LookRotation(across / length, Vec3.UnitY);
+        }
+        if (_stepOffLeft <= 0f) EndStepOff();
+    }
+
+    private void EndStepOff()
+    {
+        _stepOffLeft = 0f;
+        _stillFor = 0f;
+        _stillAt = Entity.Position;
+        _pathAgent.Enabled = true;
+        _pathAgent.SearchPath();
+    }
+
+    private static float FlatDistance(Vec3 a, Vec3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 }

@@ -144,6 +144,79 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.Contains(drawn, t => misfits.Contains(t));
     }
 
+    [Fact]
+    public void The_draw_leans_to_big_pieces_and_passes_over_bricks_above_or_below_the_opponents_floor()
+    {
+        _o.StageBridge(0f, colour: 0, xCount: 4, zCount: 4);
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        _o.Rescan();
+        var single = Piece(new Vec3(-5f, 0.316f, 3f), "Single");
+        var square = Piece(new Vec3(5f, 0.316f, 3f), "Square");
+        // A square lying on a ledge over the floor: seen, but no walk leads up there.
+        var high = Piece(new Vec3(0f, 2.3f, -5f), "Square");
+        high.GetBehaviour<RigidBody>()!.IsKinematic = true;
+        F.Host.Step(2);
+        Assert.Equal(3, o.Eye.bricks.Count);
+        var state = Collecting(o);
+        var drawn = Enumerable.Range(0, 60).Select(_ => { state.OnEnter(); var t = state.Target; state.OnExit(); return t; }).ToList();
+        Assert.DoesNotContain(high, drawn);
+        // Weights 16 to 1: the single is kept for the end.
+        Assert.InRange(drawn.Count(t => t == square), 48, 60);
+        Assert.Contains(single, drawn);
+    }
+
+    [Fact]
+    public void A_brick_the_opponent_stands_beside_but_does_not_pick_up_is_given_up()
+    {
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        F.StartLevel();
+        F.Host.Step(2);
+        o.Collector.canCollect = false;   // as a piece across a rail or on a lift's platform: within reach, yet never taken
+        var beside = Piece(new Vec3(0.9f, 0.316f, 0f));
+        F.Host.Step(2);
+        var state = Collecting(o);
+        o.Machine.Run(state);
+        Assert.Same(beside, state.Target);
+        var other = Piece(new Vec3(-6f, 0.316f, 4f));
+        Assert.True(F.Host.StepUntil(() => state.Target == other, maxFrames: 300), $"still going for {state.Target?.Entity.Position}");
+    }
+
+    [Theory]
+    [InlineData(2f, 0f, 1f, -1f, 1f)]    // nearer the low side: one unit inside it, facing out
+    [InlineData(8f, 1f, 9f, 1f, 5f)]     // nearer the high side
+    [InlineData(4.9f, 0.5f, 1f, -1f, 3f)]
+    public void A_piece_that_no_bridge_wants_goes_over_the_nearer_side_of_the_floor(float fromX, float r, float x, float outX, float z)
+    {
+        var (point, outward) = ThrowState.EdgePoint(Box3.FromMinMax(Vec3.Zero, new Vec3(10f, 1f, 6f)), new Vec3(fromX, 1f, 3f), r);
+        Assert.Equal(new Vec3(x, 1f, z), point);
+        Assert.Equal(new Vec3(outX, 0f, 0f), outward);
+    }
+
+    [Fact]
+    public void When_nothing_in_sight_fits_the_opponent_throws_its_misfit_off_the_floor_to_have_it_replaced()
+    {
+        // A floor whose sides lie inside the path graph, and nothing under it.
+        F.Floor.GetBehaviour<BoxCollider>()!.Size = new Vec3(20f, 1f, 20f);
+        _o.Rescan();
+        var o = _o.Spawn(new Vec3(5f, 0.05f, -3f));
+        var carried = Piece(new Vec3(5f, 0.316f, -2.4f));
+        F.StartLevel();
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried, maxFrames: 10));
+        F.Host.Step(20);
+        var state = new ThrowState(o.Collector, o.Movement, o.Entity) { Recycle = () => true };
+        o.Machine.Run(state);
+        Assert.True(state.OverTheEdge);
+        Assert.Equal(F.Floor.GetBehaviour<BoxCollider>()!.Bounds.Max.X - ThrowState.EdgeMargin, state.Target.X, 3);
+        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 600), "the piece was never thrown");
+        // Thrown facing out, it flies over the side.
+        Assert.True(F.Host.StepUntil(() => carried.Entity.Position.X > F.Floor.GetBehaviour<BoxCollider>()!.Bounds.Max.X, maxFrames: 120),
+            $"the piece came down at {carried.Entity.Position}");
+
+        var kept = new ThrowState(o.Collector, o.Movement, o.Entity) { Recycle = () => false };
+        kept.OnEnter();
+        Assert.False(kept.OverTheEdge);
+    }
+
     private BrickCollectibleBase Piece(Vec3 at, string kind)
     {
         var p = F.Piece(at, kind);

@@ -21,6 +21,26 @@ public sealed class EnemyMovementTests : IDisposable
     public void Dispose() => _opponents.Dispose();
 
     [Fact]
+    public void An_opponent_on_a_crate_the_path_graph_has_no_way_down_from_steps_off_and_goes_on()
+    {
+        var f = _opponents.F;
+        var crate = f.Host.CreateEntity("Crate");
+        crate.Layer = f.Layer("Ground");
+        crate.Position = new Vec3(-4f, 0.3f, 0f);
+        crate.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = new Vec3(1.2f, 0.6f, 1.2f) });
+        _movement.Entity.Position = new Vec3(-4f, 0.65f, 0f);
+        _opponents.Rescan();
+        var target = new Vec3(3f, 0f, 0f);
+        _movement.SetTarget(target);
+        f.Host.Step(10);
+        Assert.Equal(PathStatus.Partial, _movement.Agent.PathStatus);   // the path ends on the crate's top
+        Assert.True(f.Host.StepUntil(() => _movement.SteppingOff, maxFrames: 200));
+        Assert.True(f.Host.StepUntil(() => Vec3.Distance(_movement.Entity.Position with { Y = 0f }, target) < 0.4f, maxFrames: 400),
+            $"the opponent is at {_movement.Entity.Position}");
+        Assert.False(_movement.SteppingOff);
+    }
+
+    [Fact]
     public void A_target_sends_the_opponent_on_its_way_at_its_speed_until_it_arrives()
     {
         Assert.False(_movement.OnTheWay); // no path yet

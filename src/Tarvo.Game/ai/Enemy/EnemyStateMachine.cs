@@ -105,7 +105,8 @@ public sealed class EnemyStateMachine : StateMachine
         var movement = _movement!;
         defaultState = new RandomCollectState(collector, movement, _eye!, Entity);
         var building = new BridgeBuildingState(movement, group, Entity);
-        var throwing = new ThrowState(collector, movement, Entity);
+        var collecting = (RandomCollectState)defaultState;
+        var throwing = new ThrowState(collector, movement, Entity) { Recycle = () => !collecting.SeesFittingPiece() };
         var pass = new StagePassState(group, movement, Entity);
         var hacky = new StageHackyPassState(collector, group, movement, Entity);
         var end = new GameEndState(movement, Entity);

@@ -117,42 +117,86 @@ public sealed class RandomCollectState : StateBase
     {
         int n = allPossibleCollectibles.Count;
         if (n == 0) return;
-        var brick = PickFitting() ?? allPossibleCollectibles[transform.Host.Random.Range(0, n)];
-        if (!_enemyMovement.SetTarget(brick.Entity.Position)) return;
+        var brick = PickFitting() ?? PickAny();
+        if (brick is null || !_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
         _stuckSince = -1f;
         _anchorTime = -1f;
     }
 
-    // A brick drawn among those that fit the opponent's bridge as it stands, or null when it sees
-    // none (or has no bridge here): then any brick is drawn. Near the end of a bridge only a few
-    // shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for good.
+    /// <summary>How far above or below the opponent's feet a brick may lie and still count as on its floor, world units.</summary>
+    public const float FloorReach = 1.5f;
+
+    // A piece the eye sees above or below the opponent's floor (on the next stage's edge, on a lift,
+    // fallen under a bridge) can be seen but not walked to: going for it only presses the opponent
+    // against a gate or into the gap between two bridges.
+    private bool OnFloor(CollectibleBase c) => MathF.Abs(c.Entity.Position.Y - transform.Position.Y) <= FloorReach;
+
+    // Any brick on the opponent's floor it has not given up on, drawn evenly; failing that, any it sees.
+    private CollectibleBase? PickAny()
+    {
+        int n = allPossibleCollectibles.Count, count = 0;
+        for (int i = 0; i < n; i++)
+            if (OnFloor(allPossibleCollectibles[i]) && !_givenUp.Contains(allPossibleCollectibles[i])) count++;
+        if (count == 0) return allPossibleCollectibles[transform.Host.Random.Range(0, n)];
+        int k = transform.Host.Random.Range(0, count);
+        for (int i = 0; i < n; i++)
+        {
+            var c = allPossibleCollectibles[i];
+            if (OnFloor(c) && !_givenUp.Contains(c) && k-- == 0) return c;
+        }
+        return null;
+    }
+
+    // A brick drawn among those on its floor that fit the opponent's bridge as it stands, or null when
+    // it sees none (or has no bridge here): then any brick is drawn. Near the end of a bridge only a
+    // few shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for
+    // good. The draw is weighted by the square of a piece's cell count: big pieces fill the bridge in
+    // fewer trips, and the small ones, the only ones that fit the last cells, are left for the end.
     private CollectibleBase? PickFitting()
     {
         var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
         if (grid is null || grid.IsAllFull()) return null;
         _givenUp.RemoveAll(static c => !c.Exists || !c.IsCollectible());
-        int fitting = 0;
-        for (int i = 0; i < allPossibleCollectibles.Count; i++)
-            if (Preferred(grid, allPossibleCollectibles[i])) fitting++;
-        if (fitting == 0) return null;
-        int k = transform.Host.Random.Range(0, fitting);
+        int total = 0;
+        for (int i = 0; i < allPossibleCollectibles.Count; i++) total += Weight(grid, allPossibleCollectibles[i]);
+        if (total == 0) return null;
+        int k = transform.Host.Random.Range(0, total);
         for (int i = 0; i < allPossibleCollectibles.Count; i++)
         {
             var c = allPossibleCollectibles[i];
-            if (Preferred(grid, c) && k-- == 0) return c;
+            k -= Weight(grid, c);
+            if (k < 0) return c;
         }
         return null;
     }
 
-    private bool Preferred(GridData grid, CollectibleBase c) => !_givenUp.Contains(c) && Fits(grid, c);
+    private int Weight(GridData grid, CollectibleBase c)
+    {
+        if (_givenUp.Contains(c) || !OnFloor(c) || !Fits(grid, c)) return 0;
+        int cells = ((BrickCollectibleBase)c).BrickGridData!.GetCurrent().NeededCells.Length;
+        return cells * cells;
+    }
 
     private static bool Fits(GridData grid, CollectibleBase c) =>
         c is BrickCollectibleBase b && b.BrickGridData is { } shape && grid.FindFit(true, 0f, shape, out _, out _);
 
-    // Out of reach of a collectible target and going nowhere for long enough: the path ended
-    // short of it (no way there), or the opponent is pressed against something the path graph
-    // does not know.
+    /// <summary>Whether any brick the opponent sees on its floor fits its bridge on this stage; true without a bridge to fill.</summary>
+    public bool SeesFittingPiece()
+    {
+        var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        if (grid is null || grid.IsAllFull()) return true;
+        for (int i = 0; i < allPossibleCollectibles.Count; i++)
+        {
+            var c = allPossibleCollectibles[i];
+            if (c.IsCollectible() && OnFloor(c) && Fits(grid, c)) return true;
+        }
+        return false;
+    }
+
+    // Beside or out of reach of a collectible target, not picking it up, and going nowhere for long
+    // enough: the path ended short of it (no way there), or the opponent is pressed against
+    // something the path graph does not know.
     private bool GivesUp(bool onTheWay, Vec3 target)
     {
         var agent = _enemyMovement.Agent;
@@ -165,9 +209,9 @@ public sealed class RandomCollectState : StateBase
         }
         // Stopped, or shuffling on the spot (pressed against something, it jitters without getting anywhere).
         bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed || now - _anchorTime >= 2f * GiveUpSeconds;
-        // Not knocked over, and no search to wait for.
-        bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending
-                     && Vec3.DistanceSquared(target, transform.Position) > CharacterBrickCollector.ReachSquared;
+        // Not knocked over, and no search to wait for. Within reach too: a piece it stands beside and
+        // does not pick up (on a lift's platform, across a rail) is out of reach all the same.
+        bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending && !_enemyMovement.SteppingOff;
         if (!stuck)
         {
             _stuckSince = -1f;

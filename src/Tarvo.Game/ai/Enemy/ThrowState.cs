@@ -10,6 +10,12 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// it stands on, at least <see cref="EdgeMargin"/> from the floor's sides, and throws the piece
 /// away there once it has stopped (or has gone nowhere for a second, pressed against something)
 /// and more than <see cref="MinSeconds"/> have passed since it entered.
+/// <para>
+/// When nothing the opponent sees on its floor fits its bridge (<see cref="Recycle"/>), a piece thrown
+/// down on the floor only waits there to be fetched and thrown again. Then the opponent walks to the
+/// floor's nearer side instead and throws the piece over the edge, facing out: it falls into the
+/// death zone below and a new piece, of a kind drawn anew, comes in its place.
+/// </para>
 /// </summary>
 public sealed class ThrowState : StateBase
 {
@@ -25,6 +31,8 @@ public sealed class ThrowState : StateBase
     private float enterTime;
     private bool _canTransitionItSelf;
     private float _stuckSince = -1f;
+    private bool _overTheEdge;
+    private Vec3 _outward;
 
     public ThrowState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, Entity t) : base(t)
     {
@@ -41,13 +49,21 @@ public sealed class ThrowState : StateBase
     /// <summary>Where the opponent was sent on entering, world space.</summary>
     public Vec3 Target { get; private set; }
 
+    /// <summary>Asked on entering: true when the piece should go over the floor's edge to be replaced.</summary>
+    public Func<bool>? Recycle { get; set; }
+
+    /// <summary>The piece goes over the edge this time.</summary>
+    public bool OverTheEdge => _overTheEdge;
+
     public override void OnEnter()
     {
         var host = transform.Host;
         enterTime = host.Time.Time;
         groundBounds = FindGround();
         float r1 = host.Random.Range(0f, 1f), r2 = host.Random.Range(0f, 1f);
-        Target = ThrowPoint(groundBounds, r1, r2);
+        _overTheEdge = groundBounds.Size.X > 2f * EdgeMargin && Recycle?.Invoke() == true;
+        if (_overTheEdge) (Target, _outward) = EdgePoint(groundBounds, transform.Position, r2);
+        else Target = ThrowPoint(groundBounds, r1, r2);
         _movement.SetTarget(Target);
         _stuckSince = -1f;
     }
@@ -55,7 +71,9 @@ public sealed class ThrowState : StateBase
     public override void Tick()
     {
         if (_movement.OnTheWay && !GoesNowhere()) return;
-        if (transform.Host.Time.Time - enterTime > MinSeconds && _brickCollector.Collectible is not null) _brickCollector.Throw();
+        if (transform.Host.Time.Time - enterTime <= MinSeconds || _brickCollector.Collectible is null) return;
+        if (_overTheEdge) transform.Rotation = MathX.LookRotation(_outward, Vec3.UnitY);
+        _brickCollector.Throw();
     }
 
     public override void OnExit() { }
@@ -86,6 +104,20 @@ public sealed class ThrowState : StateBase
         float x0 = min.X + EdgeMargin, x1 = max.X - EdgeMargin;
         float z0 = min.Z + EdgeMargin, z1 = max.Z - EdgeMargin;
         return new Vec3(x0 + (x1 - x0) * r1, max.Y, z0 + (z1 - z0) * r2);
+    }
+
+    /// <summary>
+    /// The point <see cref="EdgeMargin"/> inside the side of <paramref name="ground"/> (along x) nearer
+    /// to <paramref name="from"/>, at fraction <paramref name="r"/> of the inner part along z, and the
+    /// outward direction there.
+    /// </summary>
+    public static (Vec3 Point, Vec3 Outward) EdgePoint(Box3 ground, Vec3 from, float r)
+    {
+        Vec3 min = ground.Min, max = ground.Max;
+        bool left = from.X < (min.X + max.X) * 0.5f;
+        float x = left ? min.X + EdgeMargin : max.X - EdgeMargin;
+        float z0 = min.Z + EdgeMargin, z1 = max.Z - EdgeMargin;
+        return (new Vec3(x, max.Y, z0 + (z1 - z0) * r), left ? -Vec3.UnitX : Vec3.UnitX);
     }
 
     /// <summary>World bounds of the floor under the opponent; an empty box at the origin when there is none.</summary>
