@@ -13,7 +13,7 @@ namespace Tarvo.Movement;
 /// <para>
 /// The path graph knows no way down from a spot higher than a step (the top of a crate it was
 /// pushed onto): there the path ends where the opponent stands and it would wait for good. When its
-/// path leads nowhere and it has stood still for <see cref="StepOffAfter"/>, the opponent walks
+/// path has ended short of where it is sent for <see cref="StepOffAfter"/>, the opponent walks
 /// straight toward its destination for <see cref="StepOffSeconds"/>, off the ledge, and then
 /// follows paths again.
 /// </para>
@@ -24,7 +24,10 @@ public sealed class EnemyMovement : MovementBase
     public const float ArrivedDistance = 0.3f;
 
     /// <summary>Standing still this long, seconds of game time, with a path that ends short of its destination, the opponent steps off.</summary>
-    public const float StepOffAfter = 1.5f;
+    public const float StepOffAfter = 1f;
+
+    /// <summary>Within this distance of the end of a path that ends short, world units, the opponent may be stranded.</summary>
+    public const float StrandedWithin = 1.5f;
 
     /// <summary>How long a step-off walks straight toward the destination, seconds.</summary>
     public const float StepOffSeconds = 0.6f;
@@ -32,8 +35,7 @@ public sealed class EnemyMovement : MovementBase
     private Animator? _animator;
     private PathAgent _pathAgent = null!;
     private CharacterController? _controller;
-    private float _stillFor, _stepOffLeft, _fall;
-    private Vec3 _stillAt;
+    private float _strandedFor, _stepOffLeft, _fall;
 
     public PathAgent Agent => _pathAgent;
 
@@ -65,7 +67,7 @@ public sealed class EnemyMovement : MovementBase
     {
         Stop();
         _stepOffLeft = 0f;
-        _stillFor = 0f;
+        _strandedFor = 0f;
     }
 
     /// <summary>The opponent is walking straight off a ledge the path graph has no way down from.</summary>
@@ -94,20 +96,21 @@ public sealed class EnemyMovement : MovementBase
 
     private void WatchForLedge(float dt)
     {
-        var position = Entity.Position;
-        bool stranded = _pathAgent.Enabled && _pathAgent.HasDestination && !_pathAgent.PathPending
+        // Near the end of a path that ends short of the destination, far from it: whatever it is
+        // sent for next (a state that gives up a target draws another), the path ends there again.
+        bool stranded = _pathAgent.Enabled && _pathAgent.HasDestination
                         && _pathAgent.PathStatus is PathStatus.Partial or PathStatus.NoPath
+                        && (!_pathAgent.HasPath || _pathAgent.RemainingDistance < StrandedWithin)
                         && _controller is { IsActiveAndEnabled: true, IsGrounded: true }
-                        && FlatDistance(position, _pathAgent.Destination) > 1f;
-        if (!stranded || Vec3.DistanceSquared(position, _stillAt) > 0.01f)
+                        && FlatDistance(Entity.Position, _pathAgent.Destination) > StrandedWithin;
+        if (!stranded)
         {
-            _stillAt = position;
-            _stillFor = 0f;
+            _strandedFor = 0f;
             return;
         }
-        _stillFor += dt;
-        if (_stillFor < StepOffAfter) return;
-        _stillFor = 0f;
+        _strandedFor += dt;
+        if (_strandedFor < StepOffAfter) return;
+        _strandedFor = 0f;
         _stepOffLeft = StepOffSeconds;
         _fall = 0f;
         _pathAgent.Enabled = false;
@@ -141,8 +144,7 @@ public sealed class EnemyMovement : MovementBase
     private void EndStepOff()
     {
         _stepOffLeft = 0f;
-        _stillFor = 0f;
-        _stillAt = Entity.Position;
+        _strandedFor = 0f;
         _pathAgent.Enabled = true;
         _pathAgent.SearchPath();
     }
