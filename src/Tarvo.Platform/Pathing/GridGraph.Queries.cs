@@ -70,20 +70,11 @@ public sealed partial class GridGraph
         if (!IsWalkable(from) || !IsWalkable(to)) return false;
         var (x0, z0, layer) = Locate(from);
         var (x1, z1, _) = Locate(to);
-        return LinecastFrom(x0, z0, layer, x1, z1, to);
-    }
-
-    /// <summary>
-    /// <see cref="Linecast"/> from the walkable node at <paramref name="layer"/> of cell (x0, z0) to the
-    /// walkable node <paramref name="to"/> of cell (x1, z1), for callers that know both already.
-    /// </summary>
-    internal bool LinecastFrom(int x0, int z0, int layer, int x1, int z1, int to)
-    {
         int nx = Math.Abs(x1 - x0), nz = Math.Abs(z1 - z0);
         int ax = x1 >= x0 ? 0 : 2, az = z1 >= z0 ? 1 : 3;
         int diagonal = (x1 >= x0, z1 >= z0) switch { (true, true) => 4, (false, true) => 5, (false, false) => 6, _ => 7 };
         // The walk keeps the first node id of its cell and its layer, so a step is an addition.
-        int first = (z0 * Width + x0) * MaxLayers, ix = 0, iz = 0;
+        int first = from - layer, ix = 0, iz = 0;
         while (ix < nx || iz < nz)
         {
             // Compare where the line leaves the current cell across x and across z.

@@ -5,7 +5,6 @@ public sealed partial class PathService
     private readonly AStarSearch _search = new();
     private readonly List<int> _nodes = new(256);
     private readonly List<int> _corners = new(64);
-    private (int X, int Z, int Layer)[] _cells = new (int, int, int)[256];  // of the path's nodes
 
     /// <summary>
     /// Finds a path from <paramref name="start"/> to <paramref name="end"/> and writes its
@@ -49,23 +48,13 @@ public sealed partial class PathService
     /// <summary>Keeps the nodes where the path has to turn: from each kept node, the furthest node in straight sight.</summary>
     private void PullString(GridGraph graph)
     {
-        // Each node's cell is worked out once, not once for every line cast from or to it.
-        int count = _nodes.Count;
-        if (_cells.Length < count) _cells = new (int, int, int)[Math.Max(count, 2 * _cells.Length)];
-        for (int i = 0; i < count; i++) _cells[i] = graph.Locate(_nodes[i]);
         _corners.Clear();
-        int last = count - 1, anchor = 0;
+        int last = _nodes.Count - 1, anchor = 0;
         _corners.Add(_nodes[0]);
         while (anchor < last)
         {
-            var (ax, az, layer) = _cells[anchor];
             int reach = anchor + 1;
-            while (reach < last)
-            {
-                var (x, z, _) = _cells[reach + 1];
-                if (!graph.LinecastFrom(ax, az, layer, x, z, _nodes[reach + 1])) break;
-                reach++;
-            }
+            while (reach < last && graph.Linecast(_nodes[anchor], _nodes[reach + 1])) reach++;
             _corners.Add(_nodes[reach]);
             anchor = reach;
         }
