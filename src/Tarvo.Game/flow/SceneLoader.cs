@@ -39,14 +39,15 @@ public sealed class SceneLoader : Behaviour
         BeforeSceneLoadEventChannel.InvokeEvent();
         if (activateLoadingCanvas) LoadingCanvasRequestEventChannel.InvokeEvent(true);
 
+        // The asset service carries operations out in the order they were asked, so the old level
+        // is gone before the new one starts loading, and both happen in the same frame: waiting a
+        // frame for the unload to report first would only keep the loading screen up longer.
         if (_lastLoadedScene.SceneName.Length > 0 && unloadCurrent)
-        {
-            var unload = Host.Assets.UnloadSceneAsync(_lastLoadedScene, autoReleaseHandle: true);
-            yield return Wait.Until(() => unload.IsDone);
-        }
+            Host.Assets.UnloadSceneAsync(_lastLoadedScene, autoReleaseHandle: true);
 
         var load = Host.Assets.LoadSceneAsync(reference, LoadSceneMode.Additive, activateOnLoad: true, priority: 100);
         load.Completed += OnLoaded;
+        yield break;
     }
 
     private void OnLoaded(AssetOperation<SceneInstance> op)

@@ -40,20 +40,37 @@ internal sealed class RoutineRunner
             if (list[i].Owner == owner) list[i].Stop();
     }
 
-    /// <summary>Resumes every routine whose wait is over. Routines started during the step wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over, each at most once. Routines started during the step
+    /// wait for the next frame; one waiting for a routine that ends during the step resumes in it.
+    /// </summary>
     public void Step()
     {
         var list = _routines;
         int count = list.Count;
         int frame = _host.Time.FrameCount;
         float now = _host.Time.Time;
+        bool ended = false;
         for (int i = 0; i < count; i++)
         {
             var r = list[i];
             if (!r.IsRunning) continue;
             if (!r.Owner.Exists) { r.Stop(); continue; }
             if (r.WaitFrame >= frame || !IsOver(r, now)) continue;
-            Advance(r);
+            ended |= !Advance(r);
+        }
+        // A routine that waits for another resumes in the step the other ends, even when it comes
+        // first in the list: a chain of routines, each waiting for the next, is not a frame per link.
+        while (ended)
+        {
+            ended = false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = list[i];
+                if (!r.IsRunning || r.WaitFrame >= frame || r.Current.Kind != WaitKind.Routine || r.Current.Other!.IsRunning) continue;
+                if (!r.Owner.Exists) { r.Stop(); continue; }
+                ended |= !Advance(r);
+            }
         }
         int keep = 0;
         for (int i = 0; i < list.Count; i++)

@@ -9,9 +9,14 @@ public sealed class MemoryService
 
     internal MemoryService(Resources resources) => _resources = resources;
 
+    /// <summary>
+    /// A full, blocking collection of every generation, and the finalizers it leaves. It frees
+    /// without compacting: moving a few megabytes of live objects after a level change buys nothing
+    /// and costs the loading frame several milliseconds.
+    /// </summary>
     public void CollectGarbage()
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         GC.WaitForPendingFinalizers();
     }
 

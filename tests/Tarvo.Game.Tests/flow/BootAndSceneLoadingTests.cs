@@ -77,12 +77,13 @@ public sealed class BootAndSceneLoadingTests : IDisposable
 
         SceneLoadRequestEventChannel.InvokeEvent(new() { SceneKey = "Level", activateLoadingCanvas = false });
         Assert.False(_canvas.ActiveSelf);                       // left as it was
-        _host.StepUntil(() => !first.IsLoaded, 5);
-        Assert.Equal(1, _host.Scenes.SceneCount);               // gone before the new one starts loading
-        _host.StepUntil(() => _host.Scenes.SceneCount == 2, 5);
+        // Unloaded and loaded in the frame after the request, the old level first.
+        _host.Step(1);
+        Assert.False(first.IsLoaded);
         var second = Loader.LastLoadedScene.Scene!;
         Assert.NotSame(first, second);
         Assert.Same(second, _host.Scenes.ActiveScene);
+        Assert.Equal(["before", "loaded Level, active Persistent, scenes 2"], _journal);  // gone before the new one loaded
 
         SceneLoadRequestEventChannel.InvokeEvent(new() { SceneKey = "Level", unloadCurrent = false });
         Assert.True(_canvas.ActiveSelf);

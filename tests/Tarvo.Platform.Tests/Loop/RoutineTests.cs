@@ -129,6 +129,35 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_waits_for_one_it_started_later_resumes_in_the_step_that_one_ends()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        owner.StartRoutine(Outer());
+        host.Step(1);
+        Assert.Equal(["outer resumed", "inner started"], log);
+        // The waiting routine comes first in the running order, yet it does not lose a frame.
+        host.Step(1);
+        Assert.Equal(["outer resumed", "inner started", "inner done", "outer done"], log);
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.Frame;
+            log.Add("outer resumed");
+            yield return Wait.For(owner.StartRoutine(Inner()));
+            log.Add("outer done");
+        }
+
+        IEnumerator<Wait> Inner()
+        {
+            log.Add("inner started");
+            yield return Wait.Frame;
+            log.Add("inner done");
+        }
+    }
+
+    [Fact]
     public void Routines_stop_with_their_owner_with_stop_all_and_with_their_handle()
     {
         var (host, owner) = Setup();
