@@ -23,8 +23,11 @@ public sealed class EnemyMovement : MovementBase
     /// <summary>Within this remaining distance along the path (world units, excluded) the opponent is no longer on its way.</summary>
     public const float ArrivedDistance = 0.3f;
 
-    /// <summary>Standing still this long, seconds of game time, with a path that ends short of its destination, the opponent steps off.</summary>
-    public const float StepOffAfter = 1f;
+    /// <summary>
+    /// Stranded this long, seconds of game time, the opponent steps off: longer than a collecting
+    /// opponent takes to give up a target it cannot get to, so that it first tries another.
+    /// </summary>
+    public const float StepOffAfter = 1.5f;
 
     /// <summary>Within this distance of the end of a path that ends short, world units, the opponent may be stranded.</summary>
     public const float StrandedWithin = 1.5f;
