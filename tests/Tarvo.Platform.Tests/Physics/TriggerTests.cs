@@ -121,4 +121,29 @@ public class TriggerTests
         Assert.Equal(["Enter:zone"], rootLog.Events);
         Assert.Equal(["Enter:zone"], cellLog.Events);
     }
+
+    [Fact]
+    public void The_quick_box_test_agrees_with_the_general_test_wherever_it_answers()
+    {
+        // Turned boxes of mixed sizes around each other: apart, crossing, one inside the other.
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
+        int apart = 0, inside = 0, left = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var big = Box(Vec3.Zero, n % 2 == 0 ? Quat.Identity : Turn(), new Vec3(R(4f, 12f), R(1f, 3f), R(4f, 12f)));
+            var small = Box(new Vec3(R(-14f, 14f), R(-3.5f, 3.5f), R(-14f, 14f)), Turn(), new Vec3(R(0.2f, 1f), R(0.2f, 1f), R(0.2f, 1f)));
+            int quick = PhysicsWorld.FaceAxesTest(in big, in small);
+            int swapped = PhysicsWorld.FaceAxesTest(in small, in big);
+            Assert.Equal(quick, swapped);
+            if (quick == 0) { left++; continue; }
+            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in big, in small));
+            if (quick > 0) inside++; else apart++;
+        }
+        Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
+    }
+
+    private static PhysicsWorld.OrientedBox Box(Vec3 center, Quat rotation, Vec3 half) =>
+        new(center, rotation, half, isBox: true, BoxCollider.TurnedBounds(center, rotation, half));
 }
