@@ -82,9 +82,82 @@ public sealed partial class PhysicsWorld
         _triggerChanged.Add(c);
     }
 
+    // Moving triggers of their own (an opponent's wide eye, a character's interactor) would move
+    // their Jitter bodies every step, and each move re-inserts the shape into Jitter2's tree and
+    // walks everything its box covers twice: for a box that sees most of a stage that is most of a
+    // frame. Triggers make no contacts, so nothing in Jitter2 needs them where they are: a moving
+    // one is left where it was and kept in this short list, which the trigger pass reads in place
+    // of the tree, at the collider's true pose. Once it has stood still for a while (and before
+    // any query that takes triggers), its body catches up and it goes back to the tree.
+    private readonly List<Collider> _sensors = new();
+    private const int SensorIdleStepsToSettle = 30;
+
+    /// <summary>A trigger with a static Jitter body of its own.</summary>
+    private static bool IsSensor(Collider c) => c.IsTrigger && c is BoxCollider && c.BoundBody is null;
+
+    /// <summary>The sensor moved: its Jitter body stays behind and the trigger pass finds it through the list.</summary>
+    private void LeaveBehind(Collider c)
+    {
+        c.SensorIdleSteps = 0;
+        if (c.SensorStale) return;
+        c.SensorStale = true;
+        c.SensorSeenVersion = c.Entity.TransformVersion;
+        _sensors.Add(c);
+    }
+
+    /// <summary>Moves a left-behind sensor's Jitter body to the collider.</summary>
+    private void CatchUp(Collider c)
+    {
+        c.SensorStale = false;
+        if (c.OwnBody is not { } own) return;
+        WorldPose(c, out var position, out var rotation);
+        own.Position = JitterConvert.ToJ(position);
+        var orientation = JitterConvert.ToJ(rotation);
+        if (own.Orientation != orientation) own.Orientation = orientation;
+    }
+
+    /// <summary>Every left-behind sensor catches up: for queries that report triggers.</summary>
+    private void CatchUpSensors()
+    {
+        for (int i = 0; i < _sensors.Count; i++)
+            if (_sensors[i].SensorStale) CatchUp(_sensors[i]);
+        _sensors.Clear();
+    }
+
+    /// <summary>Drops the sensors that caught up or left; those that stood still long enough catch up.</summary>
+    private void SettleSensors()
+    {
+        int keep = 0;
+        for (int i = 0; i < _sensors.Count; i++)
+        {
+            var c = _sensors[i];
+            if (!c.SensorStale) continue;
+            if (!c.InWorld || c.OwnBody is null)
+            {
+                // Switched off or reshaped: it catches up when it is built or switched on again.
+                c.SensorStale = false;
+                continue;
+            }
+            int version = c.Entity.TransformVersion;
+            if (version != c.SensorSeenVersion)
+            {
+                c.SensorSeenVersion = version;
+                c.SensorIdleSteps = 0;
+            }
+            else if (++c.SensorIdleSteps >= SensorIdleStepsToSettle)
+            {
+                CatchUp(c);
+                continue;
+            }
+            _sensors[keep++] = c;
+        }
+        _sensors.RemoveRange(keep, _sensors.Count - keep);
+    }
+
     private void FindTriggerOverlaps()
     {
         _pass++;
+        SettleSensors();
         for (int i = 0; i < _triggerChanged.Count; i++) _triggerChanged[i].TriggerChanged = false;
         _triggerChanged.Clear();
         for (int i = 0; i < _triggerDirty.Count; i++) FlagTriggerChanged(_triggerDirty[i]);
@@ -112,32 +185,20 @@ public sealed partial class PhysicsWorld
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
             cBounds = cBounds.Expand(BoundsMargin);
             var cBox = OrientedBox.Of(c);
-            int cLayer = c.Entity.Layer;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
                 var o = s.Owner;
-                if (o == c || !o.InWorld) continue;
-                if (!c.IsTrigger && !o.IsTrigger) continue;
-                if (cStatic && IsStatic(o)) continue;
-                if (c.BoundBody is not null && c.BoundBody == o.BoundBody) continue;
-                if (!Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) continue;
-                long key = PairKey(c, o);
-                if (_ignored.Count > 0 && _ignored.Contains(key)) continue;
-                bool known = _pairIndex.TryGetValue(key, out var pair);
-                if (known && pair!.FoundPass == _pass) continue;
-                var oBox = OrientedBox.Of(o);
-                bool overlaps = cBounds.Intersects(oBox.Bounds) && Overlaps(in cBox, in oBox);
-                if (known)
-                {
-                    if (overlaps) pair!.FoundPass = _pass;
-                    continue;
-                }
-                if (!overlaps) continue;
-                var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
-                pair = RentPair(a, b);
-                _pairIndex[key] = pair;
-                _newPairs.Add(pair);
+                // A left-behind sensor's body is not where it is: it comes from the list below.
+                if (o.SensorStale) continue;
+                Consider(c, cStatic, cBounds, in cBox, o);
+            }
+            // Sensors are static: they meet only what is not.
+            if (cStatic) continue;
+            for (int k = 0; k < _sensors.Count; k++)
+            {
+                var o = _sensors[k];
+                if (o.SensorStale && o.Shape is not null) Consider(c, cStatic, cBounds, in cBox, o);
             }
         }
         _candidates.Clear();
@@ -168,6 +229,32 @@ public sealed partial class PhysicsWorld
             }
             _newPairs.Clear();
         }
+    }
+
+    /// <summary>Whether <paramref name="c"/> (changed this pass) and <paramref name="o"/> overlap as a trigger pair; records a new or still-found pair.</summary>
+    private void Consider(Collider c, bool cStatic, Box3 cBounds, in OrientedBox cBox, Collider o)
+    {
+        if (o == c || !o.InWorld) return;
+        if (!c.IsTrigger && !o.IsTrigger) return;
+        if (cStatic && IsStatic(o)) return;
+        if (c.BoundBody is not null && c.BoundBody == o.BoundBody) return;
+        if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) return;
+        long key = PairKey(c, o);
+        if (_ignored.Count > 0 && _ignored.Contains(key)) return;
+        bool known = _pairIndex.TryGetValue(key, out var pair);
+        if (known && pair!.FoundPass == _pass) return;
+        var oBox = OrientedBox.Of(o);
+        bool overlaps = cBounds.Intersects(oBox.Bounds) && Overlaps(in cBox, in oBox);
+        if (known)
+        {
+            if (overlaps) pair!.FoundPass = _pass;
+            return;
+        }
+        if (!overlaps) return;
+        var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
+        pair = RentPair(a, b);
+        _pairIndex[key] = pair;
+        _newPairs.Add(pair);
     }
 
     /// <summary>
