@@ -185,20 +185,21 @@ public sealed partial class PhysicsWorld
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
             cBounds = cBounds.Expand(BoundsMargin);
             var cBox = OrientedBox.Of(c);
+            int cLayer = c.Entity.Layer;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
                 var o = s.Owner;
                 // A left-behind sensor's body is not where it is: it comes from the list below.
                 if (o.SensorStale) continue;
-                Consider(c, cStatic, cBounds, in cBox, o);
+                Consider(c, cLayer, cStatic, cBounds, in cBox, o);
             }
             // Sensors are static: they meet only what is not.
             if (cStatic) continue;
             for (int k = 0; k < _sensors.Count; k++)
             {
                 var o = _sensors[k];
-                if (o.SensorStale && o.Shape is not null) Consider(c, cStatic, cBounds, in cBox, o);
+                if (o.SensorStale && o.Shape is not null) Consider(c, cLayer, cStatic, cBounds, in cBox, o);
             }
         }
         _candidates.Clear();
@@ -232,13 +233,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether <paramref name="c"/> (changed this pass) and <paramref name="o"/> overlap as a trigger pair; records a new or still-found pair.</summary>
-    private void Consider(Collider c, bool cStatic, Box3 cBounds, in OrientedBox cBox, Collider o)
+    private void Consider(Collider c, int cLayer, bool cStatic, Box3 cBounds, in OrientedBox cBox, Collider o)
     {
+        // The layer test first: a wide sensing box meets mostly what its layer never meets.
+        if (!Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) return;
         if (o == c || !o.InWorld) return;
         if (!c.IsTrigger && !o.IsTrigger) return;
         if (cStatic && IsStatic(o)) return;
         if (c.BoundBody is not null && c.BoundBody == o.BoundBody) return;
-        if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) return;
         long key = PairKey(c, o);
         if (_ignored.Count > 0 && _ignored.Contains(key)) return;
         bool known = _pairIndex.TryGetValue(key, out var pair);
