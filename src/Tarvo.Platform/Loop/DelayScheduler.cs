@@ -4,7 +4,7 @@ namespace Tarvo.Platform.Loop;
 internal sealed class DelayScheduler
 {
     private readonly GameTime _time;
-    private readonly List<(double Due, long Order, TaskCompletionSource Source)> _timers = new();
+    private readonly List<(double Due, long Order, TaskCompletionSource Source)> _timers = new(16);
     private long _order;
 
     public DelayScheduler(GameTime time) => _time = time;

@@ -11,8 +11,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly Log _log;
     private readonly object _gate = new();
-    private Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private Queue<(SendOrPostCallback Callback, object? State)> _running = new();
+    // Sized for a busy frame at once: a queue that grows in play is a first-use pause.
+    private Queue<(SendOrPostCallback Callback, object? State)> _queue = new(32);
+    private Queue<(SendOrPostCallback Callback, object? State)> _running = new(32);
 
     internal FrameSynchronizationContext(Log log) => _log = log;
 

@@ -95,4 +95,7 @@ public abstract class Collider : Behaviour
     internal Vec3 BodyCenter, BodySize;
     internal Quat BodyRotation;
     internal List<Collider>? IgnorePartners;
+    /// <summary>A moving trigger of its own whose Jitter body has been left behind; see PhysicsWorld's sensors.</summary>
+    internal bool SensorStale;
+    internal int SensorIdleSteps, SensorSeenVersion;
 }

@@ -6,7 +6,7 @@ namespace Tarvo.Platform.Physics;
 /// <summary>
 /// Runs every path of the physics once in a small world of its own: contacts landing and being
 /// solved, trigger enters and exits, a thrown compound piece, a character walking into it, the
-/// queries. Much of that code is compiled on its first call (the engine's contact solver always
+/// queries, a moving trigger of its own, awaited game-time delays. Much of that code is compiled on its first call (the engine's contact solver always
 /// is, fully optimised, and so are its generic collections over its own types), which would
 /// otherwise make the first landing of a game a frame of tens of milliseconds. The program starts
 /// it on a thread of its own while it loads; nothing of it is kept.
@@ -43,19 +43,39 @@ public static class PhysicsWarmUp
         resting.AddBehaviour(new BoxCollider { Size = new Vec3(0.6f) });
         resting.AddBehaviour(new RigidBody { IsKinematic = true });
 
+        // A trigger of its own that moves, stops and is asked for: left behind, found from the list, caught up.
+        var sensor = host.CreateEntity("sensor");
+        sensor.Position = new Vec3(-6f, 1f, 0f);
+        sensor.AddBehaviour(new BoxCollider { Size = new Vec3(4f, 2f, 4f), IsTrigger = true });
+
         var character = host.CreateEntity("character");
         character.Position = new Vec3(-3f, 0.1f, 0f);
         var controller = character.AddBehaviour(new CharacterController { Radius = 0.4f, Height = 1.8f, Center = new Vec3(0f, 0.9f, 0f) });
         character.AddBehaviour(new Listener());
+        // Game-time delays awaited on the loop: the delay list and the loop's queue of continuations.
+        character.AddBehaviour(new Waiter());
 
         for (int frame = 0; frame < 120; frame++)
         {
             if (frame == 40) body.AddForce(new Vec3(0f, 4f, 3f), ForceMode.VelocityChange);
             if (frame == 41) body.AddTorque(new Vec3(0f, 2f, 4f), ForceMode.VelocityChange);
             controller.Move(new Vec3(0.08f, -0.15f, 0f));
+            if (frame < 20) sensor.Position += new Vec3(0.1f, 0f, 0f);
+            if (frame == 100) host.Physics.Raycast(new Vec3(-4f, 5f, 0f), -Vec3.UnitY, out _, 10f, LayerMask.All, QueryTriggers.Collide);
             host.Physics.Raycast(new Vec3(0f, 5f, 0f), -Vec3.UnitY, out _, 10f);
             host.Physics.BoxCast(new Vec3(0f, 5f, 0f), new Vec3(0.3f), -Vec3.UnitY, out _, Quat.Identity, 10f);
             host.Step(1f / 60f);
+        }
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        protected internal override void OnFirstFrame() => _ = Wait();
+
+        private async Task Wait()
+        {
+            await Host.Delay(100);
+            await Host.Delay(50);
         }
     }
 

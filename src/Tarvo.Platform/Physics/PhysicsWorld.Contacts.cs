@@ -83,14 +83,20 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Pairs the tree never offers: within one body, anything with a trigger, two colliders that can never be dynamic.</summary>
+    /// <summary>
+    /// Pairs the tree never offers: within one body, anything with a trigger, two shapes neither of
+    /// which is on a dynamic body (resting pieces, placed parts, controllers and floors never push
+    /// each other). Jitter2 walks every pair it keeps on every step, so a stage full of resting
+    /// pieces would otherwise cost in proportion to their touching neighbours. A body that turns
+    /// dynamic has its shapes offered again (<see cref="ApplyMotionType"/>).
+    /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is ColliderShape sa && b is ColliderShape sb)
         {
             if (sa.RigidBody == sb.RigidBody) return false;
             if (sa.IsTrigger || sb.IsTrigger) return false;
-            return sa.OnBody || sb.OnBody;
+            return sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic;
         }
         return World.DefaultDynamicTreeFilter(a, b);
     }

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareCast(origin, direction, maxDistance, out var dir)) return false;
         Sync();
+        if (triggers == QueryTriggers.Collide) CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         if (!_world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), maxDistance, _rayPre, _rayPost,
@@ -63,6 +64,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!PrepareCast(origin, direction, maxDistance, out var dir)) return 0;
         Sync();
+        if (triggers == QueryTriggers.Collide) CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var o = JitterConvert.ToJ(origin);
@@ -94,6 +96,7 @@ public sealed partial class PhysicsWorld
         CheckHalfExtents(halfExtents);
         if (!PrepareCast(center, direction, maxDistance, out var dir)) return false;
         Sync();
+        if (triggers == QueryTriggers.Collide) CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var half = JitterConvert.ToJ(Vec3.Max(halfExtents, new Vec3(MinBoxSize * 0.5f)));
@@ -132,6 +135,7 @@ public sealed partial class PhysicsWorld
         CheckHalfExtents(halfExtents);
         CheckFinite(center, nameof(center));
         Sync();
+        if (triggers == QueryTriggers.Collide) CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var rotation = Quat.Normalize(orientation);

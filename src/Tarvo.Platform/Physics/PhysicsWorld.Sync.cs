@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld
             // New, changed, or scaled through its transform.
             BuildOwnBody(c);
         }
+        else if (IsSensor(c)) LeaveBehind(c);
         else
         {
             WorldPose(c, out var position, out var rotation);
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A static collider or a controller: its own static or kinematic Jitter2 body with one shape.</summary>
     private void BuildOwnBody(Collider c)
     {
+        c.SensorStale = false;
         WorldPose(c, out var position, out var rotation);
         var type = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
         if (c.OwnBody is { } kept && c.Shape is { OnBody: false } keptShape && keptShape.IsTrigger == c.IsTrigger

@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     // overlaps through the tree and an exact test; a pair whose two sides did not change keeps its
     // state, so resting pieces and static triggers cost nothing.
     private readonly List<TriggerPair> _pairs = new();
-    private readonly Dictionary<long, int> _pairIndex = new();
+    private readonly Dictionary<long, TriggerPair> _pairIndex = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<TriggerPair> _newPairs = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -82,9 +82,82 @@ public sealed partial class PhysicsWorld
         _triggerChanged.Add(c);
     }
 
+    // Moving triggers of their own (an opponent's wide eye, a character's interactor) would move
+    // their Jitter bodies every step, and each move re-inserts the shape into Jitter2's tree and
+    // walks everything its box covers twice: for a box that sees most of a stage that is most of a
+    // frame. Triggers make no contacts, so nothing in Jitter2 needs them where they are: a moving
+    // one is left where it was and kept in this short list, which the trigger pass reads in place
+    // of the tree, at the collider's true pose. Once it has stood still for a while (and before
+    // any query that takes triggers), its body catches up and it goes back to the tree.
+    private readonly List<Collider> _sensors = new();
+    private const int SensorIdleStepsToSettle = 30;
+
+    /// <summary>A trigger with a static Jitter body of its own.</summary>
+    private static bool IsSensor(Collider c) => c.IsTrigger && c is BoxCollider && c.BoundBody is null;
+
+    /// <summary>The sensor moved: its Jitter body stays behind and the trigger pass finds it through the list.</summary>
+    private void LeaveBehind(Collider c)
+    {
+        c.SensorIdleSteps = 0;
+        if (c.SensorStale) return;
+        c.SensorStale = true;
+        c.SensorSeenVersion = c.Entity.TransformVersion;
+        _sensors.Add(c);
+    }
+
+    /// <summary>Moves a left-behind sensor's Jitter body to the collider.</summary>
+    private void CatchUp(Collider c)
+    {
+        c.SensorStale = false;
+        if (c.OwnBody is not { } own) return;
+        WorldPose(c, out var position, out var rotation);
+        own.Position = JitterConvert.ToJ(position);
+        var orientation = JitterConvert.ToJ(rotation);
+        if (own.Orientation != orientation) own.Orientation = orientation;
+    }
+
+    /// <summary>Every left-behind sensor catches up: for queries that report triggers.</summary>
+    private void CatchUpSensors()
+    {
+        for (int i = 0; i < _sensors.Count; i++)
+            if (_sensors[i].SensorStale) CatchUp(_sensors[i]);
+        _sensors.Clear();
+    }
+
+    /// <summary>Drops the sensors that caught up or left; those that stood still long enough catch up.</summary>
+    private void SettleSensors()
+    {
+        int keep = 0;
+        for (int i = 0; i < _sensors.Count; i++)
+        {
+            var c = _sensors[i];
+            if (!c.SensorStale) continue;
+            if (!c.InWorld || c.OwnBody is null)
+            {
+                // Switched off or reshaped: it catches up when it is built or switched on again.
+                c.SensorStale = false;
+                continue;
+            }
+            int version = c.Entity.TransformVersion;
+            if (version != c.SensorSeenVersion)
+            {
+                c.SensorSeenVersion = version;
+                c.SensorIdleSteps = 0;
+            }
+            else if (++c.SensorIdleSteps >= SensorIdleStepsToSettle)
+            {
+                CatchUp(c);
+                continue;
+            }
+            _sensors[keep++] = c;
+        }
+        _sensors.RemoveRange(keep, _sensors.Count - keep);
+    }
+
     private void FindTriggerOverlaps()
     {
         _pass++;
+        SettleSensors();
         for (int i = 0; i < _triggerChanged.Count; i++) _triggerChanged[i].TriggerChanged = false;
         _triggerChanged.Clear();
         for (int i = 0; i < _triggerDirty.Count; i++) FlagTriggerChanged(_triggerDirty[i]);
@@ -111,30 +184,22 @@ public sealed partial class PhysicsWorld
             _world.DynamicTree.Query(ref sink, in bounds);
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
             cBounds = cBounds.Expand(BoundsMargin);
+            var cBox = OrientedBox.Of(c);
+            int cLayer = c.Entity.Layer;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
                 var o = s.Owner;
-                if (o == c || !o.InWorld) continue;
-                if (!c.IsTrigger && !o.IsTrigger) continue;
-                if (cStatic && IsStatic(o)) continue;
-                if (c.BoundBody is not null && c.BoundBody == o.BoundBody) continue;
-                if (!Layers.CollidesUnchecked(c.Entity.Layer, o.Entity.Layer)) continue;
-                long key = PairKey(c, o);
-                if (_ignored.Count > 0 && _ignored.Contains(key)) continue;
-                bool near = cBounds.Intersects(o.Bounds);
-                if (_pairIndex.TryGetValue(key, out int index))
-                {
-                    var known = index >= 0 ? _pairs[index] : _newPairs[~index];
-                    if (known.FoundPass == _pass) continue;
-                    if (near && Overlaps(c, o)) known.FoundPass = _pass;
-                    continue;
-                }
-                if (!near || !Overlaps(c, o)) continue;
-                var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
-                var pair = RentPair(a, b);
-                _pairIndex[key] = ~_newPairs.Count;
-                _newPairs.Add(pair);
+                // A left-behind sensor's body is not where it is: it comes from the list below.
+                if (o.SensorStale) continue;
+                Consider(c, cLayer, cStatic, cBounds, in cBox, o);
+            }
+            // Sensors are static: they meet only what is not.
+            if (cStatic) continue;
+            for (int k = 0; k < _sensors.Count; k++)
+            {
+                var o = _sensors[k];
+                if (o.SensorStale && o.Shape is not null) Consider(c, cLayer, cStatic, cBounds, in cBox, o);
             }
         }
         _candidates.Clear();
@@ -153,7 +218,6 @@ public sealed partial class PhysicsWorld
                 ReturnPair(p);
             }
         }
-        bool reindex = keep < _pairs.Count || _newPairs.Count > 0;
         _pairs.RemoveRange(keep, _pairs.Count - keep);
 
         if (_newPairs.Count > 0)
@@ -166,8 +230,33 @@ public sealed partial class PhysicsWorld
             }
             _newPairs.Clear();
         }
-        if (reindex)
-            for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
+    }
+
+    /// <summary>Whether <paramref name="c"/> (changed this pass) and <paramref name="o"/> overlap as a trigger pair; records a new or still-found pair.</summary>
+    private void Consider(Collider c, int cLayer, bool cStatic, Box3 cBounds, in OrientedBox cBox, Collider o)
+    {
+        // The layer test first: a wide sensing box meets mostly what its layer never meets.
+        if (!Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) return;
+        if (o == c || !o.InWorld) return;
+        if (!c.IsTrigger && !o.IsTrigger) return;
+        if (cStatic && IsStatic(o)) return;
+        if (c.BoundBody is not null && c.BoundBody == o.BoundBody) return;
+        long key = PairKey(c, o);
+        if (_ignored.Count > 0 && _ignored.Contains(key)) return;
+        bool known = _pairIndex.TryGetValue(key, out var pair);
+        if (known && pair!.FoundPass == _pass) return;
+        var oBox = OrientedBox.Of(o);
+        bool overlaps = cBounds.Intersects(oBox.Bounds) && Overlaps(in cBox, in oBox);
+        if (known)
+        {
+            if (overlaps) pair!.FoundPass = _pass;
+            return;
+        }
+        if (!overlaps) return;
+        var (a, b) = c.Id < o.Id ? (c, o) : (o, c);
+        pair = RentPair(a, b);
+        _pairIndex[key] = pair;
+        _newPairs.Add(pair);
     }
 
     /// <summary>
@@ -201,45 +290,127 @@ public sealed partial class PhysicsWorld
             }
             else _pairs[keep++] = p;
         }
-        if (!removed) return;
-        _pairs.RemoveRange(keep, _pairs.Count - keep);
-        for (int i = 0; i < _pairs.Count; i++) _pairIndex[PairKey(_pairs[i].A, _pairs[i].B)] = i;
+        if (removed) _pairs.RemoveRange(keep, _pairs.Count - keep);
     }
 
     /// <summary>Neither on a rigid body nor a character controller.</summary>
     private static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
 
-    /// <summary>Exact overlap of two colliders at their entities' current transforms.</summary>
-    private static bool Overlaps(Collider a, Collider b)
+    /// <summary>A collider's shape in world space at its entity's current transform, read once per pass.</summary>
+    internal readonly struct OrientedBox
     {
-        GetSupport(a, out var boxA, out var capA, out bool isBoxA, out var qa, out var pa);
-        GetSupport(b, out var boxB, out var capB, out bool isBoxB, out var qb, out var pb);
-        if (isBoxA && isBoxB) return NarrowPhase.Overlap(in boxA, in boxB, in qa, in qb, in pa, in pb);
-        if (isBoxA) return NarrowPhase.Overlap(in boxA, in capB, in qa, in qb, in pa, in pb);
-        if (isBoxB) return NarrowPhase.Overlap(in capA, in boxB, in qa, in qb, in pa, in pb);
-        return NarrowPhase.Overlap(in capA, in capB, in qa, in qb, in pa, in pb);
+        public readonly Vec3 Center;
+        public readonly Quat Rotation;
+        /// <summary>A box's half extents (never thinner than the smallest box), or a capsule's (radius, half length, radius).</summary>
+        public readonly Vec3 Half;
+        public readonly bool IsBox;
+        public readonly Box3 Bounds;
+
+        internal OrientedBox(Vec3 center, Quat rotation, Vec3 half, bool isBox, Box3 bounds)
+        {
+            Center = center;
+            Rotation = rotation;
+            Half = half;
+            IsBox = isBox;
+            Bounds = bounds;
+        }
+
+        public static OrientedBox Of(Collider c)
+        {
+            if (c is BoxCollider b)
+            {
+                b.GetWorldBox(out var center, out var rotation, out var half);
+                return new OrientedBox(center, rotation, Vec3.Max(half, new Vec3(MinBoxSize * 0.5f)), true, BoxCollider.TurnedBounds(center, rotation, half));
+            }
+            var cc = (CharacterController)c;
+            cc.GetWorldCapsule(out var capCenter, out float radius, out float halfLength);
+            var bounds = new Box3(capCenter, new Vec3(radius * 2f, (halfLength + radius) * 2f, radius * 2f));
+            return new OrientedBox(capCenter, Quat.Identity, new Vec3(radius, halfLength, radius), false, bounds);
+        }
     }
 
-    private static void GetSupport(Collider c, out SupportPrimitives.Box box, out SupportPrimitives.Capsule capsule, out bool isBox, out JQuaternion orientation, out JVector position)
+    /// <summary>
+    /// Exact overlap of two colliders at their entities' current transforms. Two boxes clearly
+    /// apart along one of their face axes, or one clearly inside the other (the usual cases for a
+    /// large sensing box among small pieces), are told without the general test.
+    /// </summary>
+    private static bool Overlaps(in OrientedBox boxA, in OrientedBox boxB)
     {
-        if (c is BoxCollider b)
+        if (boxA.IsBox && boxB.IsBox)
         {
-            b.GetWorldBox(out var center, out var rotation, out var half);
-            box = SupportPrimitives.CreateBox(JitterConvert.ToJ(Vec3.Max(half, new Vec3(MinBoxSize * 0.5f))));
-            capsule = default;
-            isBox = true;
-            orientation = JitterConvert.ToJ(rotation);
-            position = JitterConvert.ToJ(center);
-            return;
+            var quick = FaceAxesTest(in boxA, in boxB);
+            if (quick != 0) return quick > 0;
         }
-        var cc = (CharacterController)c;
-        cc.GetWorldCapsule(out var capCenter, out float radius, out float halfLength);
-        capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-        box = default;
-        isBox = false;
-        orientation = JQuaternion.Identity;
-        position = JitterConvert.ToJ(capCenter);
+        return GeneralOverlap(in boxA, in boxB);
     }
+
+    /// <summary>The exact overlap test of the engine's narrow phase, for any two shapes.</summary>
+    internal static bool GeneralOverlap(in OrientedBox boxA, in OrientedBox boxB)
+    {
+        var qa = boxA.IsBox ? JitterConvert.ToJ(boxA.Rotation) : JQuaternion.Identity;
+        var qb = boxB.IsBox ? JitterConvert.ToJ(boxB.Rotation) : JQuaternion.Identity;
+        var pa = JitterConvert.ToJ(boxA.Center);
+        var pb = JitterConvert.ToJ(boxB.Center);
+        if (boxA.IsBox && boxB.IsBox)
+        {
+            var sa = SupportPrimitives.CreateBox(JitterConvert.ToJ(boxA.Half));
+            var sb = SupportPrimitives.CreateBox(JitterConvert.ToJ(boxB.Half));
+            return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+        }
+        if (boxA.IsBox)
+        {
+            var sa = SupportPrimitives.CreateBox(JitterConvert.ToJ(boxA.Half));
+            var sb = SupportPrimitives.CreateCapsule(boxB.Half.X, boxB.Half.Y);
+            return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+        }
+        if (boxB.IsBox)
+        {
+            var sa = SupportPrimitives.CreateCapsule(boxA.Half.X, boxA.Half.Y);
+            var sb = SupportPrimitives.CreateBox(JitterConvert.ToJ(boxB.Half));
+            return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+        }
+        var ca = SupportPrimitives.CreateCapsule(boxA.Half.X, boxA.Half.Y);
+        var cb = SupportPrimitives.CreateCapsule(boxB.Half.X, boxB.Half.Y);
+        return NarrowPhase.Overlap(in ca, in cb, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>
+    /// Two boxes against each one's three face axes: -1 when they are apart by more than the
+    /// margin along one of them, +1 when one lies inside the other by more than the margin, 0 when
+    /// only the general test can tell.
+    /// </summary>
+    internal static int FaceAxesTest(in OrientedBox a, in OrientedBox b)
+    {
+        var ma = System.Numerics.Matrix4x4.CreateFromQuaternion(a.Rotation);
+        var mb = System.Numerics.Matrix4x4.CreateFromQuaternion(b.Rotation);
+        Span<Vec3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
+        Span<Vec3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        var d = b.Center - a.Center;
+        const float margin = BoundsMargin;
+        bool bInA = true, aInB = true;
+        for (int i = 0; i < 3; i++)
+        {
+            // Along A's axis i: B's reach against A's half extent.
+            var axis = axesA[i];
+            float reach = MathF.Abs(Vec3.Dot(axis, axesB[0])) * b.Half.X + MathF.Abs(Vec3.Dot(axis, axesB[1])) * b.Half.Y + MathF.Abs(Vec3.Dot(axis, axesB[2])) * b.Half.Z;
+            float dist = MathF.Abs(Vec3.Dot(d, axis));
+            float half = Component(a.Half, i);
+            if (dist > half + reach + margin) return -1;
+            if (dist + reach > half - margin) bInA = false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = axesB[i];
+            float reach = MathF.Abs(Vec3.Dot(axis, axesA[0])) * a.Half.X + MathF.Abs(Vec3.Dot(axis, axesA[1])) * a.Half.Y + MathF.Abs(Vec3.Dot(axis, axesA[2])) * a.Half.Z;
+            float dist = MathF.Abs(Vec3.Dot(d, axis));
+            float half = Component(b.Half, i);
+            if (dist > half + reach + margin) return -1;
+            if (dist + reach > half - margin) aInB = false;
+        }
+        return bInA || aInB ? 1 : 0;
+    }
+
+    private static float Component(Vec3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
     private static JBoundingBox ToJ(Box3 b) => new(JitterConvert.ToJ(b.Min), JitterConvert.ToJ(b.Max));
 }

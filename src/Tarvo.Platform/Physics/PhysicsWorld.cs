@@ -290,7 +290,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.Velocity = default;
         jb.AngularVelocity = default;
-        if (!b.IsKinematic) ApplyMass(b);
+        if (!b.IsKinematic)
+        {
+            ApplyMass(b);
+            // The tree kept no pairs of a kinematic body with other non-dynamic shapes: offer them now.
+            var shapes = jb.Shapes;
+            for (int i = 0; i < shapes.Count; i++) _world.DynamicTree.Update(shapes[i]);
+        }
         jb.SetActivationState(true);
     }
 

@@ -121,4 +121,63 @@ public class TriggerTests
         Assert.Equal(["Enter:zone"], rootLog.Events);
         Assert.Equal(["Enter:zone"], cellLog.Events);
     }
+
+    [Fact]
+    public void A_trigger_moved_every_frame_meets_what_it_passes_and_what_falls_into_it_and_queries_see_it_where_it_is()
+    {
+        using var f = new PhysicsFixture();
+        var eye = f.StaticBox("eye", new Vec3(0f, 1f, 0f), new Vec3(4f, 2f, 4f), trigger: true);
+        var eyeLog = eye.Entity.AddBehaviour(new ContactLog());
+        var rest = f.DynamicBox("rest", new Vec3(6f, 0.5f, 0f), kinematic: true);
+        var restLog = rest.Entity.AddBehaviour(new ContactLog());
+        f.Host.Step(2);
+
+        // Across the resting box and beyond it, a fifth of a unit a frame.
+        for (int i = 0; i < 50; i++)
+        {
+            eye.Entity.Position += new Vec3(0.2f, 0f, 0f);
+            f.Host.Step();
+        }
+        Assert.Equal(["Enter:eye", "Exit:eye"], restLog.Events);
+
+        // Stopped a moment ago: what falls into it is met where it now stands.
+        var falling = f.DynamicBox("falling", new Vec3(10f, 2.55f, 0f));
+        Assert.True(f.Host.StepUntil(() => eyeLog.Events.Count == 3, maxFrames: 12), "the enter comes as the box crosses the top face");
+        Assert.True(f.Host.StepUntil(() => falling.IsSleeping, maxFrames: 600));
+        Assert.Equal(["Enter:rest", "Exit:rest", "Enter:falling"], eyeLog.Events);
+
+        eye.Entity.Position = new Vec3(-10f, 1f, 0f);
+        Assert.True(f.World.Raycast(new Vec3(-10f, 5f, 0f), -Vec3.UnitY, out var hit, 10f, LayerMask.All, QueryTriggers.Collide));
+        Assert.Equal("eye", hit.Entity.Name);
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.True(f.World.Raycast(new Vec3(10f, 5f, 0f), -Vec3.UnitY, out hit, 10f, LayerMask.All, QueryTriggers.Collide));
+        Assert.Equal("falling", hit.Entity.Name);
+        f.Host.Step();
+        Assert.Equal(["Enter:rest", "Exit:rest", "Enter:falling", "Exit:falling"], eyeLog.Events);
+    }
+
+    [Fact]
+    public void The_quick_box_test_agrees_with_the_general_test_wherever_it_answers()
+    {
+        // Turned boxes of mixed sizes around each other: apart, crossing, one inside the other.
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
+        int apart = 0, inside = 0, left = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var big = Box(Vec3.Zero, n % 2 == 0 ? Quat.Identity : Turn(), new Vec3(R(4f, 12f), R(1f, 3f), R(4f, 12f)));
+            var small = Box(new Vec3(R(-14f, 14f), R(-3.5f, 3.5f), R(-14f, 14f)), Turn(), new Vec3(R(0.2f, 1f), R(0.2f, 1f), R(0.2f, 1f)));
+            int quick = PhysicsWorld.FaceAxesTest(in big, in small);
+            int swapped = PhysicsWorld.FaceAxesTest(in small, in big);
+            Assert.Equal(quick, swapped);
+            if (quick == 0) { left++; continue; }
+            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in big, in small));
+            if (quick > 0) inside++; else apart++;
+        }
+        Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
+    }
+
+    private static PhysicsWorld.OrientedBox Box(Vec3 center, Quat rotation, Vec3 half) =>
+        new(center, rotation, half, isBox: true, BoxCollider.TurnedBounds(center, rotation, half));
 }
