@@ -7,7 +7,9 @@ namespace Tarvo.Desktop.Rendering;
 /// and streamed to a dynamic vertex buffer. When the buffer is full the batch draws what it
 /// holds and starts over, so any amount of geometry fits. Each draw goes to the next of a ring
 /// of buffers, so writing one never waits for the rasteriser to finish reading the last.
-/// Counts every draw it issues.
+/// Counts every draw it issues. A batch can be held to a number of vertices per draw: a draw that
+/// must be clipped costs the rasteriser time that grows with the square of its size, so geometry
+/// that crosses the edges of the view is drawn in small pieces.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
@@ -16,12 +18,16 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     private readonly uint[] _vao = new uint[RingSize], _vbo = new uint[RingSize];
     private readonly Vertex[] _vertices;
+    private readonly int _drawLimit;
     private int _count, _ring;
 
-    public VertexBatch(int capacity)
+    /// <param name="capacity">Vertices the batch holds: the most one reservation can take.</param>
+    /// <param name="verticesPerDraw">The batch draws what it holds before a reservation would take it past this many.</param>
+    public VertexBatch(int capacity, int verticesPerDraw = int.MaxValue)
     {
         capacity -= capacity % 3;
         _vertices = new Vertex[capacity];
+        _drawLimit = Math.Min(capacity, verticesPerDraw);
         for (int i = 0; i < RingSize; i++)
         {
             _vao[i] = Rlgl.LoadVertexArray();
@@ -45,11 +51,11 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     /// <summary>
     /// Room for <paramref name="n"/> more vertices (a multiple of 3), drawing what the batch holds
-    /// first if it is full. The span is valid until the next call.
+    /// first if it is full (or at its size per draw). The span is valid until the next call.
     /// </summary>
     public Span<Vertex> Reserve(int n)
     {
-        if (_count + n > _vertices.Length) Flush();
+        if (_count + n > _drawLimit) Flush();
         if (n > _vertices.Length) throw new InvalidOperationException($"{n} vertices do not fit a batch of {_vertices.Length}.");
         var span = _vertices.AsSpan(_count, n);
         _count += n;
