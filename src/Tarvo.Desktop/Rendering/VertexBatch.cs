@@ -28,19 +28,6 @@ internal sealed unsafe class VertexBatch : IDisposable
         capacity -= capacity % 3;
         _vertices = new Vertex[capacity];
         _drawLimit = Math.Min(capacity, verticesPerDraw);
-        for (int i = 0; i < RingSize; i++)
-        {
-            _vao[i] = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao[i]);
-            _vbo[i] = Rlgl.LoadVertexBuffer(null, capacity * Vertex.Size, true);
-            Attribute(0, 3, GlFloat, false, 0);
-            Attribute(1, 4, GlFloat, false, Vertex.ParamsOffset);
-            Attribute(2, 3, GlFloat, false, Vertex.NormalOffset);
-            Attribute(3, 4, GlUnsignedByte, true, Vertex.ColorOffset);
-            Attribute(4, 4, GlUnsignedByte, true, Vertex.Color2Offset);
-            Attribute(5, 4, GlUnsignedByte, true, Vertex.Color3Offset);
-            Rlgl.DisableVertexArray();
-        }
     }
 
     /// <summary>Draw calls issued since the counter was last reset.</summary>
@@ -70,6 +57,7 @@ internal sealed unsafe class VertexBatch : IDisposable
     {
         if (_count == 0) return;
         _ring = (_ring + 1) % RingSize;
+        if (_vao[_ring] == 0) CreateBuffer(_ring);
         Rlgl.EnableVertexArray(_vao[_ring]);
         fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo[_ring], p, _count * Vertex.Size, 0);
         Rlgl.DrawVertexArray(0, _count);
@@ -83,9 +71,28 @@ internal sealed unsafe class VertexBatch : IDisposable
     {
         for (int i = 0; i < RingSize; i++)
         {
+            if (_vao[i] == 0) continue;
             Rlgl.UnloadVertexBuffer(_vbo[i]);
             Rlgl.UnloadVertexArray(_vao[i]);
         }
+    }
+
+    /// <summary>
+    /// Makes a buffer of the ring when it is first drawn from: a window's first frame then waits
+    /// for no buffers it does not use yet.
+    /// </summary>
+    private void CreateBuffer(int i)
+    {
+        _vao[i] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao[i]);
+        _vbo[i] = Rlgl.LoadVertexBuffer(null, _vertices.Length * Vertex.Size, true);
+        Attribute(0, 3, GlFloat, false, 0);
+        Attribute(1, 4, GlFloat, false, Vertex.ParamsOffset);
+        Attribute(2, 3, GlFloat, false, Vertex.NormalOffset);
+        Attribute(3, 4, GlUnsignedByte, true, Vertex.ColorOffset);
+        Attribute(4, 4, GlUnsignedByte, true, Vertex.Color2Offset);
+        Attribute(5, 4, GlUnsignedByte, true, Vertex.Color3Offset);
+        Rlgl.DisableVertexArray();
     }
 
     private void Attribute(uint index, int components, int type, bool normalized, int offset)
