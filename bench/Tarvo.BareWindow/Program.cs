@@ -6,14 +6,60 @@ using Raylib_cs;
 namespace Tarvo.BareWindow;
 
 /// <summary>
-/// The baseline the program's window is measured against: a bare raylib window of the same size
-/// that draws N lit cubes (one mesh, one lighting shader, one draw per cube, or one instanced draw)
-/// and, with --timing, prints the mean frame time. With --frames 1 --boxes 0 it is the bare start
-/// of a window: start to exit of this process is what a window costs without the game.
+/// The baseline the program's window is measured against: a bare raylib window of the same size.
+/// By default it draws what the game's <c>--scene demo500</c> draws of its field: the same camera,
+/// the floor and the 500 boxes in their places, sizes and five colours, lit as the game lights
+/// them (sky-and-ground ambient and the sun per corner, distance fog per pixel), one draw per box
+/// or, with --instanced, one instanced draw per colour. It leaves out the demo's dozen showcase
+/// objects, its particles, trail and interface. --plain draws the simpler first baseline: 500 cubes
+/// with a plain diffuse light on a cleared background. With --timing it prints the mean and median
+/// frame time after the first frame; --screenshot FILE saves the last frame as a PNG file. With --frames 1 --boxes 0 it is the bare start of a window:
+/// start to exit of this process is what a window costs without the game.
 /// </summary>
 public static class Program
 {
     private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform int instanced;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = instanced == 1 ? instanceTransform : matModel;
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * shade, 1.0);
+            fragPos = (model * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = instanced == 1 ? mvp * instanceTransform * vec4(vertexPosition, 1.0) : mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragPos - viewPos);
+            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), 1.0);
+        }
+        """;
+
+    private const string PlainVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -30,7 +76,7 @@ public static class Program
         }
         """;
 
-    private const string FragmentSource = """
+    private const string PlainFragmentSource = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -43,10 +89,14 @@ public static class Program
         }
         """;
 
+    private static readonly Color Sky = Hex(0xA9D6EE);
+    private static readonly Color[] FieldColors = [Hex(0xEF6F61), Hex(0x4F9BE0), Hex(0xF6C445), Hex(0x6DBE6A), Hex(0x9C7BDB)];
+
     public static unsafe int Main(string[] args)
     {
         int frames = 300, boxes = 500;
-        bool timing = false, instanced = false;
+        bool timing = false, instanced = false, plain = false;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -55,48 +105,154 @@ public static class Program
                 case "--boxes": boxes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--timing": timing = true; break;
                 case "--instanced": instanced = true; break;
-                default: Console.Error.WriteLine($"bare-window: unknown option '{args[i]}' (--frames N --boxes N --timing --instanced)"); return 2;
+                case "--plain": plain = true; break;
+                case "--screenshot": screenshot = args[++i]; break;
+                default: Console.Error.WriteLine($"bare-window: unknown option '{args[i]}' (--frames N --boxes N --timing --instanced --plain --screenshot FILE)"); return 2;
             }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "bare window");
-        var camera = new Camera3D(new Vector3(0f, 18f, -22f), new Vector3(0f, 0f, 12f), Vector3.UnitY, 55f, CameraProjection.Perspective);
+        var scene = plain ? Plain(boxes) : LikeDemo(boxes);
         var mesh = Raylib.GenMeshCube(1f, 1f, 1f);
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var shader = plain ? Raylib.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? Raylib.GetShaderLocationAttrib(shader, "instanceTransform") : Raylib.GetShaderLocation(shader, "matModel");
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "instanced"), instanced ? 1 : 0, ShaderUniformDataType.Int);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
+        int instancedLoc = Raylib.GetShaderLocation(shader, "instanced");
+        if (!plain)
+        {
+            // The demo's light and fog, in raylib's space (x mirrored, as the game hands its world to raylib).
+            var sunRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 35f * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 55f * MathF.PI / 180f);
+            var sunDir = Mirror(Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, sunRotation)));
+            SetVec3(shader, "sunDir", sunDir);
+            SetVec3(shader, "sunColor", new Vector3(1f, 0.95f, 0.86f) * 0.6f);
+            SetVec3(shader, "ambient", new Vector3(0.5f, 0.54f, 0.62f));
+            SetVec3(shader, "viewPos", scene.Camera.Position);
+            SetVec3(shader, "fogColor", new Vector3(Sky.R, Sky.G, Sky.B) / 255f);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(30f, 80f), ShaderUniformDataType.Vec2);
+        }
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        var transforms = new Matrix4x4[boxes];
-        for (int i = 0; i < boxes; i++)
-        {
-            float x = -12f + (i % 25) * 1f, z = (i / 25) * 1.6f;
-            // raylib takes matrices transposed relative to System.Numerics.
-            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationY(i * 0.3f) * Matrix4x4.CreateTranslation(x, 0.4f, z));
-        }
 
+        // Instanced: one draw per colour, the boxes of each nearest first.
+        var groups = new Matrix4x4[FieldColors.Length][];
+        for (int c = 0; c < groups.Length; c++)
+            groups[c] = Enumerable.Range(0, scene.Boxes.Length).Where(i => scene.Colors[i] == c).Select(i => scene.Boxes[i]).ToArray();
+
+        var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
-        double first = 0;
+        double last = 0;
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 34, 40, 255));
-            Raylib.BeginMode3D(camera);
-            if (instanced) Raylib.DrawMeshInstanced(mesh, material, transforms, boxes);
-            else for (int i = 0; i < boxes; i++) Raylib.DrawMesh(mesh, material, transforms[i]);
+            Raylib.ClearBackground(scene.Background);
+            Raylib.BeginMode3D(scene.Camera);
+            int draws = 0;
+            if (instanced)
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+                Raylib.SetShaderValue(shader, instancedLoc, 1, ShaderUniformDataType.Int);
+                for (int c = 0; c < groups.Length; c++)
+                {
+                    if (groups[c].Length == 0) continue;
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = FieldColors[c];
+                    Raylib.DrawMeshInstanced(mesh, material, groups[c], groups[c].Length);
+                    draws++;
+                }
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+            }
+            Raylib.SetShaderValue(shader, instancedLoc, 0, ShaderUniformDataType.Int);
+            if (!instanced)
+            {
+                for (int i = 0; i < scene.Boxes.Length; i++)
+                {
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = FieldColors[scene.Colors[i]];
+                    Raylib.DrawMesh(mesh, material, scene.Boxes[i]);
+                    draws++;
+                }
+            }
+            if (scene.Floor is { } floor)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = Hex(0xDCCFB6);
+                Raylib.DrawMesh(mesh, material, floor);
+                draws++;
+            }
             Raylib.EndMode3D();
+            if (frame == frames - 1 && screenshot is not null)
+            {
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, screenshot);
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
-            if (frame == 0) first = clock.Elapsed.TotalMilliseconds;
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (frame > 0) times.Add(now - last);
+            last = now;
+            if (frame == frames - 1 && timing && times.Count > 0)
+            {
+                times.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bare-window: {frames} frames, {times.Average():0.00} ms a frame after the first, median {times[times.Count / 2]:0.000} ms; " +
+                    $"{(plain ? "plain" : "like the demo")}, {scene.Boxes.Length} boxes, {draws} draw calls"));
+            }
         }
-        double total = clock.Elapsed.TotalMilliseconds;
-        if (timing && frames > 1)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare-window: {frames} frames, {(total - first) / (frames - 1):0.00} ms a frame after the first, {boxes} cubes, {(instanced ? 1 : boxes)} draw calls"));
         Raylib.UnloadShader(shader);
         Raylib.UnloadMesh(mesh);
         Raylib.CloseWindow();
         return 0;
     }
+
+    private readonly record struct Scene(Camera3D Camera, Color Background, Matrix4x4[] Boxes, int[] Colors, Matrix4x4? Floor);
+
+    /// <summary>The demo's field of boxes and floor, seen through its camera.</summary>
+    private static Scene LikeDemo(int boxes)
+    {
+        const int columns = 25, maxBoxes = 500;
+        const float floorWidth = 30f, floorDepth = 46f;
+        var eye = new Vector3(0f, 26f, -14f);
+        float pitch = 48f * MathF.PI / 180f;
+        var forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+        var camera = new Camera3D(Mirror(eye), Mirror(eye + forward), Vector3.UnitY, 52f, CameraProjection.Perspective);
+        var transforms = new Matrix4x4[boxes];
+        var colors = new int[boxes];
+        for (int i = 0; i < boxes; i++)
+        {
+            int col = i % columns, row = i / columns;
+            float x = (col - (columns - 1) * 0.5f) * ((floorWidth - 2f) / columns);
+            float z = 15f + row * ((floorDepth - 23f) / (maxBoxes / columns));
+            float h = 0.5f + (i * 7 % 5) * 0.35f;
+            transforms[i] = Place(new Vector3(x, h * 0.5f, z), new Vector3(0.9f, h, 0.9f), 0f);
+            colors[i] = i * 3 % FieldColors.Length;
+        }
+        var floor = Place(new Vector3(0f, -0.25f, floorDepth * 0.5f - 6f), new Vector3(floorWidth, 0.5f, floorDepth), 0f);
+        return new Scene(camera, Sky, transforms, colors, floor);
+    }
+
+    /// <summary>The first baseline: a grid of turned cubes in front of a high camera, on a dark background.</summary>
+    private static Scene Plain(int boxes)
+    {
+        var camera = new Camera3D(new Vector3(0f, 18f, -22f), new Vector3(0f, 0f, 12f), Vector3.UnitY, 55f, CameraProjection.Perspective);
+        var transforms = new Matrix4x4[boxes];
+        var colors = new int[boxes];
+        for (int i = 0; i < boxes; i++)
+        {
+            float x = -12f + (i % 25) * 1f, z = (i / 25) * 1.6f;
+            // raylib takes matrices transposed relative to System.Numerics.
+            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationY(i * 0.3f) * Matrix4x4.CreateTranslation(x, 0.4f, z));
+            colors[i] = i % FieldColors.Length;
+        }
+        return new Scene(camera, new Color(30, 34, 40, 255), transforms, colors, null);
+    }
+
+    /// <summary>A box's transform for raylib (transposed relative to System.Numerics), its position given in the game's space.</summary>
+    private static Matrix4x4 Place(Vector3 position, Vector3 size, float yaw) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(Mirror(position)));
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static void SetVec3(Shader shader, string name, Vector3 value) =>
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec3);
+
+    private static Color Hex(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
 }
