@@ -10,7 +10,8 @@ namespace Tarvo.BareWindow;
 /// By default it draws what the game's <c>--scene demo500</c> draws of its field: the same camera,
 /// the floor and the 500 boxes in their places, sizes and five colours, lit as the game lights
 /// them (sky-and-ground ambient and the sun per corner, distance fog per pixel), one draw per box
-/// or, with --instanced, one instanced draw per colour. It leaves out the demo's dozen showcase
+/// or, with --instanced, one instanced draw per colour, or, with --streamed, written each frame
+/// into one vertex buffer in world space (front faces only) and drawn with one call. It leaves out the demo's dozen showcase
 /// objects, its particles, trail and interface. --plain draws the simpler first baseline: 500 cubes
 /// with a plain diffuse light on a cleared background. With --timing it prints the mean and median
 /// frame time after the first frame; --screenshot FILE saves the last frame as a PNG file. With --frames 1 --boxes 0 it is the bare start of a window:
@@ -59,6 +60,27 @@ public static class Program
         }
         """;
 
+    private const string StreamedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            fragColor = vec4(vertexColor.rgb * shade, 1.0);
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string PlainVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -95,7 +117,7 @@ public static class Program
     public static unsafe int Main(string[] args)
     {
         int frames = 300, boxes = 500;
-        bool timing = false, instanced = false, plain = false;
+        bool timing = false, instanced = false, plain = false, streamed = false;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -106,8 +128,9 @@ public static class Program
                 case "--timing": timing = true; break;
                 case "--instanced": instanced = true; break;
                 case "--plain": plain = true; break;
+                case "--streamed": streamed = true; break;
                 case "--screenshot": screenshot = args[++i]; break;
-                default: Console.Error.WriteLine($"bare-window: unknown option '{args[i]}' (--frames N --boxes N --timing --instanced --plain --screenshot FILE)"); return 2;
+                default: Console.Error.WriteLine($"bare-window: unknown option '{args[i]}' (--frames N --boxes N --timing --instanced --streamed --plain --screenshot FILE)"); return 2;
             }
         }
 
@@ -115,7 +138,13 @@ public static class Program
         Raylib.InitWindow(540, 960, "bare window");
         var scene = plain ? Plain(boxes) : LikeDemo(boxes);
         var mesh = Raylib.GenMeshCube(1f, 1f, 1f);
-        var shader = plain ? Raylib.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (plain && streamed)
+        {
+            Console.Error.WriteLine("bare-window: --streamed draws the demo's field only, not with --plain");
+            return 2;
+        }
+        var shader = plain ? Raylib.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource)
+            : streamed ? Raylib.LoadShaderFromMemory(StreamedVertexSource, FragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
@@ -140,6 +169,8 @@ public static class Program
         for (int c = 0; c < groups.Length; c++)
             groups[c] = Enumerable.Range(0, scene.Boxes.Length).Where(i => scene.Colors[i] == c).Select(i => scene.Boxes[i]).ToArray();
 
+        var stream = streamed ? new StreamedBoxes(scene) : null;
+
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -163,7 +194,12 @@ public static class Program
                 shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
             }
             Raylib.SetShaderValue(shader, instancedLoc, 0, ShaderUniformDataType.Int);
-            if (!instanced)
+            if (stream is not null)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+                draws += stream.Draw(shader, scene.Camera.Position);
+            }
+            else if (!instanced)
             {
                 for (int i = 0; i < scene.Boxes.Length; i++)
                 {
@@ -172,7 +208,7 @@ public static class Program
                     draws++;
                 }
             }
-            if (scene.Floor is { } floor)
+            if (stream is null && scene.Floor is { } floor)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = Hex(0xDCCFB6);
                 Raylib.DrawMesh(mesh, material, floor);
@@ -194,13 +230,115 @@ public static class Program
                 times.Sort();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"bare-window: {frames} frames, {times.Average():0.00} ms a frame after the first, median {times[times.Count / 2]:0.000} ms; " +
-                    $"{(plain ? "plain" : "like the demo")}, {scene.Boxes.Length} boxes, {draws} draw calls"));
+                    $"{(plain ? "plain" : "like the demo")}{(streamed ? ", streamed" : instanced ? ", instanced" : "")}, {scene.Boxes.Length} boxes, {draws} draw calls"));
             }
         }
+        stream?.Dispose();
         Raylib.UnloadShader(shader);
         Raylib.UnloadMesh(mesh);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The field's boxes written each frame into a vertex buffer in world space, their faces turned
+    /// away from the eye left out, and drawn with one call (a ring of buffers, so that writing one
+    /// never waits for the last draw).
+    /// </summary>
+    private sealed unsafe class StreamedBoxes : IDisposable
+    {
+        private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, Stride = 28, Ring = 4;
+        private static readonly Vector3[] Normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        private readonly Scene _scene;
+        private readonly byte[] _data;
+        private readonly uint[] _vao = new uint[Ring], _vbo = new uint[Ring];
+        private int _ring;
+
+        public StreamedBoxes(Scene scene)
+        {
+            _scene = scene;
+            int boxes = scene.Boxes.Length + (scene.Floor is null ? 0 : 1);
+            _data = new byte[boxes * 36 * Stride];
+            for (int i = 0; i < Ring; i++)
+            {
+                _vao[i] = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(_vao[i]);
+                _vbo[i] = Rlgl.LoadVertexBuffer(null, _data.Length, true);
+                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 12);
+                Rlgl.EnableVertexAttribute(2);
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, 24);
+                Rlgl.EnableVertexAttribute(3);
+                Rlgl.DisableVertexArray();
+            }
+        }
+
+        /// <summary>Writes and draws the boxes (then the floor) in the 3D mode in force; one draw call.</summary>
+        public int Draw(Shader shader, Vector3 eye)
+        {
+            int n = 0;
+            fixed (byte* p = _data)
+            {
+                for (int i = 0; i < _scene.Boxes.Length; i++) n = Box(p, n, Matrix4x4.Transpose(_scene.Boxes[i]), FieldColors[_scene.Colors[i]], eye);
+                if (_scene.Floor is { } floor) n = Box(p, n, Matrix4x4.Transpose(floor), Hex(0xDCCFB6), eye);
+                Rlgl.DrawRenderBatchActive();
+                var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+                Rlgl.EnableShader(shader.Id);
+                Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                _ring = (_ring + 1) % Ring;
+                Rlgl.EnableVertexArray(_vao[_ring]);
+                Rlgl.UpdateVertexBuffer(_vbo[_ring], p, n * Stride, 0);
+                Rlgl.DrawVertexArray(0, n);
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableShader();
+            }
+            return 1;
+        }
+
+        /// <summary>The faces of a unit box under <paramref name="m"/> (System.Numerics layout) that face the eye.</summary>
+        private static int Box(byte* p, int n, Matrix4x4 m, Color color, Vector3 eye)
+        {
+            uint rgba = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+            foreach (var normal in Normals)
+            {
+                var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+                var v = Vector3.Cross(normal, u);
+                var c = normal * 0.5f;
+                var wn = Vector3.Normalize(Vector3.TransformNormal(normal, m));
+                var center = Vector3.Transform(c, m);
+                if (Vector3.Dot(wn, eye - center) <= 0f) continue;
+                Vector3 a = Vector3.Transform(c - u * 0.5f - v * 0.5f, m), b = Vector3.Transform(c + u * 0.5f - v * 0.5f, m);
+                Vector3 d = Vector3.Transform(c + u * 0.5f + v * 0.5f, m), e = Vector3.Transform(c - u * 0.5f + v * 0.5f, m);
+                // Counter-clockwise seen from outside.
+                bool flip = Vector3.Dot(Vector3.Cross(b - a, d - a), wn) < 0f;
+                n = Put(p, n, a, wn, rgba);
+                n = Put(p, n, flip ? d : b, wn, rgba);
+                n = Put(p, n, flip ? b : d, wn, rgba);
+                n = Put(p, n, a, wn, rgba);
+                n = Put(p, n, flip ? e : d, wn, rgba);
+                n = Put(p, n, flip ? d : e, wn, rgba);
+            }
+            return n;
+        }
+
+        private static int Put(byte* p, int n, Vector3 position, Vector3 normal, uint rgba)
+        {
+            var f = (float*)(p + n * Stride);
+            f[0] = position.X; f[1] = position.Y; f[2] = position.Z;
+            f[3] = normal.X; f[4] = normal.Y; f[5] = normal.Z;
+            *(uint*)(f + 6) = rgba;
+            return n + 1;
+        }
+
+        public void Dispose()
+        {
+            for (int i = 0; i < Ring; i++)
+            {
+                Rlgl.UnloadVertexBuffer(_vbo[i]);
+                Rlgl.UnloadVertexArray(_vao[i]);
+            }
+        }
     }
 
     private readonly record struct Scene(Camera3D Camera, Color Background, Matrix4x4[] Boxes, int[] Colors, Matrix4x4? Floor);
