@@ -71,14 +71,28 @@ public static class DesktopApp
         var preparing = Task.Run(() => PrepareHost(options, replay));
         bool windowOpen = false;
         string? windowProblem = null;
+        Exception? windowFailure = null;
         try
         {
-            if (windowed && !GameWindow.TryOpen(options, error, out var cannotOpen)) windowProblem = cannotOpen;
-            windowOpen = windowed && windowProblem is null;
+            try
+            {
+                if (windowed && !GameWindow.TryOpen(options, error, out var cannotOpen)) windowProblem = cannotOpen;
+                windowOpen = windowed && windowProblem is null;
+            }
+            catch (Exception ex)
+            {
+                windowFailure = ex;
+            }
             var (prepared, registerFailure) = preparing.GetAwaiter().GetResult();
             using var host = prepared;
             if (registerFailure is not null)
                 return FailToStart(host, error, "the game cannot start: " + (registerFailure is InvalidDataException ? registerFailure.Message : $"{registerFailure.GetType().Name}: {registerFailure.Message}"), registerFailure);
+            if (windowFailure is not null)
+            {
+                host.Log.Exception(windowFailure, "The program failed");
+                error.WriteLine($"tarvo: {windowFailure.GetType().Name}: {windowFailure.Message}");
+                return ExitCodes.Failure;
+            }
             return RunPrepared(host, scene, options, script, replay, windowProblem, ref windowOpen, output, error);
         }
         finally
