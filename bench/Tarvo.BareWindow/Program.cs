@@ -10,7 +10,7 @@ namespace Tarvo.BareWindow;
 /// By default it draws what the game's <c>--scene demo500</c> draws of its field: the same camera,
 /// the floor and the 500 boxes in their places, sizes and five colours, lit as the game lights
 /// them (sky-and-ground ambient and the sun per corner, distance fog per pixel), one draw per box
-/// or, with --instanced, one instanced draw per colour, or, with --streamed, written each frame
+/// (colour by colour) or, with --instanced, one instanced draw per colour, or, with --streamed, written each frame
 /// into one vertex buffer in world space (front faces only) and drawn with one call. It leaves out the demo's dozen showcase
 /// objects, its particles, trail and interface. --plain draws the simpler first baseline: 500 cubes
 /// with a plain diffuse light on a cleared background. With --timing it prints the mean and median
@@ -164,7 +164,7 @@ public static class Program
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
 
-        // Instanced: one draw per colour, the boxes of each nearest first.
+        // The boxes of each colour, nearest first.
         var groups = new Matrix4x4[FieldColors.Length][];
         for (int c = 0; c < groups.Length; c++)
             groups[c] = Enumerable.Range(0, scene.Boxes.Length).Where(i => scene.Colors[i] == c).Select(i => scene.Boxes[i]).ToArray();
@@ -187,7 +187,7 @@ public static class Program
                 for (int c = 0; c < groups.Length; c++)
                 {
                     if (groups[c].Length == 0) continue;
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = FieldColors[c];
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = plain ? Color.White : FieldColors[c];
                     Raylib.DrawMeshInstanced(mesh, material, groups[c], groups[c].Length);
                     draws++;
                 }
@@ -201,11 +201,16 @@ public static class Program
             }
             else if (!instanced)
             {
-                for (int i = 0; i < scene.Boxes.Length; i++)
+                // Colour by colour, as a material's draws are batched: a colour changed between two draws
+                // costs the software rasteriser more than the draw itself.
+                for (int c = 0; c < groups.Length; c++)
                 {
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = FieldColors[scene.Colors[i]];
-                    Raylib.DrawMesh(mesh, material, scene.Boxes[i]);
-                    draws++;
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = plain ? Color.White : FieldColors[c];
+                    foreach (var box in groups[c])
+                    {
+                        Raylib.DrawMesh(mesh, material, box);
+                        draws++;
+                    }
                 }
             }
             if (stream is null && scene.Floor is { } floor)
@@ -367,7 +372,7 @@ public static class Program
         return new Scene(camera, Sky, transforms, colors, floor);
     }
 
-    /// <summary>The first baseline: a grid of turned cubes in front of a high camera, on a dark background.</summary>
+    /// <summary>The first baseline: a grid of turned white cubes in front of a high camera, on a dark background.</summary>
     private static Scene Plain(int boxes)
     {
         var camera = new Camera3D(new Vector3(0f, 18f, -22f), new Vector3(0f, 0f, 12f), Vector3.UnitY, 55f, CameraProjection.Perspective);
