@@ -58,10 +58,59 @@ public static class DesktopApp
         // A record needs the seed the run really had.
         if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
 
-        using var host = replay is null ? CreateHost(options) : CreateReplayHost(replay.Record);
+        AssetKey scene = TarvoContent.BootScene;
+        if (replay is null && !TryFindScene(TarvoContent.StartScenes, options.Scene, out scene, out var problem))
+        {
+            error.WriteLine($"tarvo: {problem}");
+            return ExitCodes.Usage;
+        }
+
+        // The window opens while a worker builds the host and registers the content: the two take
+        // about as long, and neither needs the other.
+        bool windowed = !options.Headless && replay is not { Record.Frames.Count: 0 } && options.ExportSoundsDirectory is null;
+        var preparing = Task.Run(() => PrepareHost(options, replay));
+        bool windowOpen = false;
+        string? windowProblem = null;
+        Exception? windowFailure = null;
+        try
+        {
+            try
+            {
+                if (windowed && !GameWindow.TryOpen(options, error, out var cannotOpen)) windowProblem = cannotOpen;
+                windowOpen = windowed && windowProblem is null;
+            }
+            catch (Exception ex)
+            {
+                windowFailure = ex;
+            }
+            var (prepared, registerFailure) = preparing.GetAwaiter().GetResult();
+            using var host = prepared;
+            if (registerFailure is not null)
+                return FailToStart(host, error, "the game cannot start: " + (registerFailure is InvalidDataException ? registerFailure.Message : $"{registerFailure.GetType().Name}: {registerFailure.Message}"), registerFailure);
+            if (windowFailure is not null)
+            {
+                host.Log.Exception(windowFailure, "The program failed");
+                error.WriteLine($"tarvo: {windowFailure.GetType().Name}: {windowFailure.Message}");
+                return ExitCodes.Failure;
+            }
+            return RunPrepared(host, scene, options, script, replay, windowProblem, ref windowOpen, output, error);
+        }
+        finally
+        {
+            if (windowOpen) GameWindow.Close();
+        }
+    }
+
+    /// <summary>
+    /// The host of the run, with the content registered; a failure to register comes back with the
+    /// host, so that it can be logged there. The console is held back while the content registers,
+    /// so that a failure is one line.
+    /// </summary>
+    private static (GameHost Host, Exception? RegisterFailure) PrepareHost(DesktopOptions options, RecordPlayer? replay)
+    {
+        var host = replay is null ? CreateHost(options) : CreateReplayHost(replay.Record);
         if (host.Options.DataDirectory is null)
             host.Log.Warning("There is no data folder for this user (is HOME set?); the game runs without a log file or saved progress (--data-dir names one).");
-        // The console is held back while the content registers, so that a failure is the one line below.
         host.ConsoleLog?.Hold();
         try
         {
@@ -69,10 +118,15 @@ public static class DesktopApp
         }
         catch (Exception ex)
         {
-            return FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
+            return (host, ex);
         }
         host.ConsoleLog?.Release(write: true);
-        AssetKey scene;
+        return (host, null);
+    }
+
+    private static int RunPrepared(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RecordPlayer? replay, string? windowProblem,
+        ref bool windowOpen, TextWriter output, TextWriter error)
+    {
         if (replay is not null)
         {
             // The record names the scene the run booted by its key, whichever name started it.
@@ -82,11 +136,6 @@ public static class DesktopApp
                 error.WriteLine($"tarvo: record file '{options.ReplayPath}' starts from the scene '{scene.Path}', which this program does not hold");
                 return ExitCodes.Usage;
             }
-        }
-        else if (!TryFindScene(TarvoContent.StartScenes, options.Scene, out scene, out var problem))
-        {
-            error.WriteLine($"tarvo: {problem}");
-            return ExitCodes.Usage;
         }
         if (!host.Content.TryGetScene(scene, out _))
         {
@@ -124,8 +173,14 @@ public static class DesktopApp
                 RunHeadless(host, options, script, output, recorder, replay);
                 status = ExitCodes.Ok;
             }
+            else if (windowProblem is not null)
+            {
+                status = FailToStart(host, error, windowProblem);
+            }
             else
             {
+                // The window is the loop's from here on: it closes it.
+                windowOpen = false;
                 status = GameWindow.Run(host, scene, options, script, recorder, replay, output, error);
             }
             // A window that never opened ran nothing to conclude.

@@ -60,4 +60,21 @@ internal readonly struct CameraView
         if ((y - z * TanHalfY) / MathF.Sqrt(1f + TanHalfY * TanHalfY) > radius) return false;
         return true;
     }
+
+    /// <summary>
+    /// True when a sphere lies wholly inside the view, with a small margin: nothing of it needs
+    /// clipping, so the rasteriser can take it on its fast path.
+    /// </summary>
+    public bool ContainsSphere(Vec3 center, float radius)
+    {
+        radius = radius * 1.01f + 1e-3f;
+        var d = center - Eye;
+        float z = Vec3.Dot(d, Forward);
+        if (z - radius < Near || z + radius > Far) return false;
+        float x = MathF.Abs(Vec3.Dot(d, Right)), y = MathF.Abs(Vec3.Dot(d, Up));
+        // Distance inside the side planes, measured along their normals.
+        if ((z * TanHalfX - x) / MathF.Sqrt(1f + TanHalfX * TanHalfX) < radius) return false;
+        if ((z * TanHalfY - y) / MathF.Sqrt(1f + TanHalfY * TanHalfY) < radius) return false;
+        return true;
+    }
 }

@@ -23,7 +23,7 @@ internal sealed partial class SceneRenderer
             float opacity = shadow.Opacity * (1f - k) * (1f - k);
             var center = new Vec3(p.X, ground + ShadowLift, p.Z);
             uint color = ColorPack.Pack(new Rgba(0.05f, 0.06f, 0.1f, opacity));
-            var span = _batch.Reserve(6);
+            var span = _clipped.Reserve(6);
             var quad = PrimitiveGeometry.Quad;
             for (int i = 0; i < 6; i++)
             {
@@ -54,7 +54,7 @@ internal sealed partial class SceneRenderer
                     var m = Matrix4x4.CreateScale(p.Size)
                             * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathX.Deg2Rad)
                             * Matrix4x4.CreateTranslation(p.Position);
-                    EmitPrimitive(PrimitiveGeometry.Box, m, Shading.Lit(p.Color), cullBack: false);
+                    EmitPrimitive(_clipped, PrimitiveGeometry.Box, m, Shading.Lit(p.Color), cullBack: false);
                 }
                 else
                 {
@@ -69,7 +69,7 @@ internal sealed partial class SceneRenderer
         var right = view.Right * radius;
         var up = view.Up * radius;
         uint c = ColorPack.Pack(color);
-        var span = _batch.Reserve(6);
+        var span = _clipped.Reserve(6);
         ReadOnlySpan<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, -1), new(1, 1), new(-1, 1)];
         for (int i = 0; i < 6; i++)
         {
@@ -96,7 +96,7 @@ internal sealed partial class SceneRenderer
             for (int k = 0; k + 1 < n; k++)
             {
                 uint ca = ColorPack.Pack(colors[k]), cb = ColorPack.Pack(colors[k + 1]);
-                var span = _batch.Reserve(6);
+                var span = _clipped.Reserve(6);
                 Put(ref span[0], left[k], ca); Put(ref span[1], right[k], ca); Put(ref span[2], right[k + 1], cb);
                 Put(ref span[3], left[k], ca); Put(ref span[4], right[k + 1], cb); Put(ref span[5], left[k + 1], cb);
             }

@@ -8,11 +8,15 @@ namespace Tarvo.Desktop.Rendering;
 
 /// <summary>
 /// Draws a host's world through its main camera, in four batched passes: opaque renderers
-/// (nearest first, so hidden surfaces cost little; then the horizon's ground plane, over the
+/// (nearest first, so hidden surfaces cost little; the filling ones after the lit ones, which
+/// have a leaner shader of their own; then the horizon's ground plane, over the
 /// horizon's sky), blob shadows, see-through renderers
-/// (farthest first), then particles and trails. Everything is written into one streamed vertex
-/// batch in world space, so a scene of hundreds of boxes takes a handful of draw calls.
-/// Renderers outside the view are skipped.
+/// (farthest first), then particles and trails. Everything is written into streamed vertex
+/// batches in world space, so a scene of hundreds of boxes takes a handful of draw calls.
+/// Renderers outside the view are skipped. Opaque renderers wholly inside the view go into one
+/// large batch that never needs clipping; the rest (those crossing the view's edges, the ground
+/// plane, every blended pass) into a batch drawn in small pieces, because the software
+/// rasteriser's clipping path costs time that grows with the square of a draw's size.
 /// </summary>
 internal sealed partial class SceneRenderer : IDisposable
 {
@@ -20,21 +24,26 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly Platform.Rendering.Material DefaultMaterial = new(Platform.Rendering.Shader.Lit, "Default") { Color = new Rgba(0.8f, 0.8f, 0.8f) };
 
     private readonly WorldShader _shader = new();
+    /// <summary>Vertices per draw of the clipped batch: about what the rasteriser clips at a time, so clipping stays cheap.</summary>
+    private const int ClippedDrawVertices = 1024;
+
     private readonly VertexBatch _batch = new(48 * 1024);
+    private readonly VertexBatch _clipped = new(4 * 1024, ClippedDrawVertices);
     private DepthItem[] _opaque = new DepthItem[256];
     private DepthItem[] _seeThrough = new DepthItem[64];
-    private int _opaqueCount, _seeThroughCount;
+    private DepthItem[] _filled = new DepthItem[16];
+    private int _opaqueCount, _seeThroughCount, _filledCount;
     private Vec3 _eye;
 
     /// <summary>Figures of the last frame drawn.</summary>
-    public int DrawCalls => _batch.DrawCalls;
-    public int Triangles => _batch.Triangles;
+    public int DrawCalls => _batch.DrawCalls + _clipped.DrawCalls;
+    public int Triangles => _batch.Triangles + _clipped.Triangles;
     public int RenderersDrawn { get; private set; }
 
     public void Draw(GameHost host, Vec3 shake)
     {
-        _batch.DrawCalls = 0;
-        _batch.Triangles = 0;
+        _batch.DrawCalls = _clipped.DrawCalls = 0;
+        _batch.Triangles = _clipped.Triangles = 0;
         RenderersDrawn = 0;
         var camera = host.Rendering.MainCamera;
         Raylib.ClearBackground(ColorPack.ToRaylib((camera?.BackgroundColor ?? NoCameraColor) with { A = 1f }));
@@ -55,33 +64,52 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _shader.SetFrame(view.ViewProjection, CameraView.Mirror(view.Eye), CameraView.Mirror(sunDir),
             Rgb(sunColor), Rgb(settings.AmbientColor), Rgb(settings.FogColor), fog);
-        Rlgl.EnableShader(_shader.Shader.Id);
         Rlgl.EnableDepthTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        // 1. Opaque, nearest first.
+        // 1. Opaque, nearest first: the lit ones, then the filling ones.
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _opaqueCount; i++) EmitRenderer((MeshRenderer)host.Rendering.Renderers[_opaque[i].Index]);
-        // The ground plane lies behind everything: last, so what covers it costs nothing more.
-        if (horizon.Enabled) EmitPrimitive(HorizonPainter.Plane, HorizonPainter.GroundTransform(horizon, view.Eye), Shading.Lit(horizon.GroundColor with { A = 1f }));
+        _shader.UseLit();
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var item = _opaque[i];
+            EmitRenderer(item.Inside ? _batch : _clipped, (MeshRenderer)host.Rendering.Renderers[item.Index]);
+        }
+        _clipped.Flush();
         _batch.Flush();
+        if (_filledCount > 0)
+        {
+            _shader.UseFull();
+            for (int i = 0; i < _filledCount; i++) EmitRenderer(_clipped, (MeshRenderer)host.Rendering.Renderers[_filled[i].Index]);
+            _clipped.Flush();
+            _shader.UseLit();
+        }
+        // The ground plane lies behind everything: last, so what covers it costs nothing more.
+        if (horizon.Enabled)
+        {
+            EmitPrimitive(_clipped, HorizonPainter.Plane, HorizonPainter.GroundTransform(horizon, view.Eye), Shading.Lit(horizon.GroundColor with { A = 1f }));
+            _clipped.Flush();
+        }
 
-        // 2-4. Blended: no depth writes, so they never hide one another.
+        // 2-4. Blended: no depth writes, so they never hide one another. Each pass in its order, in one batch.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        _shader.UseFull();
         EmitBlobShadows(host.Rendering);
-        _batch.Flush();
+        _clipped.Flush();
 
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _seeThroughCount; i++) EmitRenderer((MeshRenderer)host.Rendering.Renderers[_seeThrough[i].Index]);
-        _batch.Flush();
+        _shader.UseLit();
+        for (int i = 0; i < _seeThroughCount; i++) EmitRenderer(_clipped, (MeshRenderer)host.Rendering.Renderers[_seeThrough[i].Index]);
+        _clipped.Flush();
 
         Rlgl.DisableBackfaceCulling();
+        _shader.UseFull();
         EmitParticles(host.Rendering, view);
         EmitTrails(host.Rendering, view, host.Time.Time);
-        _batch.Flush();
+        _clipped.Flush();
 
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
@@ -91,19 +119,23 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void Sort(RenderWorld world, in CameraView view)
     {
-        _opaqueCount = _seeThroughCount = 0;
+        _opaqueCount = _seeThroughCount = _filledCount = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r) continue;
             var b = r.Bounds;
-            if (!view.SeesSphere(b.Center, b.Extents.Length())) continue;
-            var item = new DepthItem(view.Depth(b.Center), i);
-            if ((r.SharedMaterial ?? DefaultMaterial).IsSeeThrough) Append(ref _seeThrough, ref _seeThroughCount, item);
+            float radius = b.Extents.Length();
+            if (!view.SeesSphere(b.Center, radius)) continue;
+            var item = new DepthItem(view.Depth(b.Center), i, view.ContainsSphere(b.Center, radius));
+            var shader = (r.SharedMaterial ?? DefaultMaterial).Shader;
+            if (shader.IsSeeThrough) Append(ref _seeThrough, ref _seeThroughCount, item);
+            else if (shader == Platform.Rendering.Shader.Fill) Append(ref _filled, ref _filledCount, item);
             else Append(ref _opaque, ref _opaqueCount, item);
         }
-        RenderersDrawn = _opaqueCount + _seeThroughCount;
+        RenderersDrawn = _opaqueCount + _seeThroughCount + _filledCount;
         Array.Sort(_opaque, 0, _opaqueCount);
+        Array.Sort(_filled, 0, _filledCount);
         Array.Sort(_seeThrough, 0, _seeThroughCount);
         Array.Reverse(_seeThrough, 0, _seeThroughCount);
     }
@@ -114,7 +146,7 @@ internal sealed partial class SceneRenderer : IDisposable
         array[count++] = item;
     }
 
-    private void EmitRenderer(MeshRenderer r)
+    private void EmitRenderer(VertexBatch batch, MeshRenderer r)
     {
         var material = r.SharedMaterial ?? DefaultMaterial;
         var m = r.Entity.LocalToWorld;
@@ -122,14 +154,14 @@ internal sealed partial class SceneRenderer : IDisposable
         var mesh = r.Mesh;
         if (mesh.Kind != MeshKind.Composed)
         {
-            EmitPrimitive(PrimitiveGeometry.Of(mesh.Kind), m, shading);
+            EmitPrimitive(batch, PrimitiveGeometry.Of(mesh.Kind), m, shading);
             return;
         }
         var parts = mesh.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
-            EmitPrimitive(PrimitiveGeometry.Of(part.Kind), part.Transform * m, shading.Tinted(part.Tint));
+            EmitPrimitive(batch, PrimitiveGeometry.Of(part.Kind), part.Transform * m, shading.Tinted(part.Tint));
         }
     }
 
@@ -140,11 +172,11 @@ internal sealed partial class SceneRenderer : IDisposable
     /// placed and tested before anything else of it is written, and a normal shared by the corners
     /// before it (the flat faces of boxes) is transformed once.
     /// </summary>
-    private void EmitPrimitive((Vec3 P, Vec3 N)[] geometry, Matrix4x4 m, in Shading s, bool cullBack = true)
+    private void EmitPrimitive(VertexBatch batch, (Vec3 P, Vec3 N)[] geometry, Matrix4x4 m, in Shading s, bool cullBack = true)
     {
         Matrix4x4.Invert(m, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        var span = _batch.Reserve(geometry.Length);
+        var span = batch.Reserve(geometry.Length);
         var parameters = new Vector4((float)s.Mode, s.FillAmount, 0f, 0f);
         var eye = CameraView.Mirror(_eye);
         var lastN = new Vector3(float.NaN);
@@ -183,7 +215,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Write(ref span[w + 2], mc, mnc, wc.Y, parameters, s);
             w += 3;
         }
-        _batch.Trim(geometry.Length - w);
+        batch.Trim(geometry.Length - w);
     }
 
     private static Vector3 WorldNormal(Vector3 n, in Matrix4x4 normalMatrix, ref Vector3 lastN, ref Vector3 lastWn)
@@ -209,10 +241,12 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _clipped.Dispose();
         _shader.Dispose();
     }
 
-    private readonly record struct DepthItem(float Depth, int Index) : IComparable<DepthItem>
+    /// <param name="Inside">Wholly inside the view: drawn without clipping.</param>
+    private readonly record struct DepthItem(float Depth, int Index, bool Inside) : IComparable<DepthItem>
     {
         public int CompareTo(DepthItem other) => Depth.CompareTo(other.Depth);
     }

@@ -4,14 +4,53 @@ using Raylib_cs;
 namespace Tarvo.Desktop.Rendering;
 
 /// <summary>
-/// The one shader program the world is drawn with. Per vertex it shades the engine's shaders:
-/// "lit" and "lit see-through" (ambient from a sky-and-ground blend plus the sun's diffuse light),
-/// "fill" (the part's colour, painted from the bottom up to the fill amount in a blend from its
-/// dark to its light colour), and unlit trails, soft blob shadows and round particles; distance
-/// fog on everything.
+/// The shader programs the world is drawn with. The full program shades every mode per vertex:
+/// the engine's "lit" and "lit see-through" (ambient from a sky-and-ground blend plus the sun's
+/// diffuse light), "fill" (the part's colour, painted from the bottom up to the fill amount in a
+/// blend from its dark to its light colour), and unlit trails, soft blob shadows and round
+/// particles; distance fog on everything. The lit program does the lit modes alone with two
+/// values carried to each pixel instead of six, which is what most of the world's pixels need:
+/// a software rasteriser pays for every value it interpolates.
 /// </summary>
 internal sealed class WorldShader : IDisposable
 {
+    private const string LitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vertexPosition;
+            vec3 n = normalize(vertexNormal);
+            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            fragColor = vec4(vertexColor.rgb * shade, vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragmentSource = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragPos - viewPos);
+            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
+        }
+        """;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -89,35 +128,73 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
-    private readonly int _mvp, _viewPos, _sunDir, _sunColor, _ambient, _fogColor, _fogRange;
+    private readonly Program _full, _lit;
 
     public WorldShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile (see the log above).");
-        _mvp = Raylib.GetShaderLocation(Shader, "mvp");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _full = new Program(VertexSource, FragmentSource, "full");
+        try
+        {
+            _lit = new Program(LitVertexSource, LitFragmentSource, "lit");
+        }
+        catch
+        {
+            _full.Dispose();
+            throw;
+        }
     }
 
-    public Shader Shader { get; }
-
-    /// <summary>Sets the frame's uniforms; <paramref name="mvp"/> is a System.Numerics (row-vector) matrix.</summary>
+    /// <summary>Sets the frame's uniforms of both programs; <paramref name="mvp"/> is a System.Numerics (row-vector) matrix.</summary>
     public void SetFrame(Matrix4x4 mvp, Vec3 viewPos, Vec3 sunDir, Vec3 sunColor, Vec3 ambient, Vec3 fogColor, Vector2 fogRange)
     {
         // raylib hands matrices to GL transposed relative to System.Numerics' layout.
-        Raylib.SetShaderValueMatrix(Shader, _mvp, Matrix4x4.Transpose(mvp));
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        var glMvp = Matrix4x4.Transpose(mvp);
+        _full.Set(glMvp, viewPos, sunDir, sunColor, ambient, fogColor, fogRange);
+        _lit.Set(glMvp, viewPos, sunDir, sunColor, ambient, fogColor, fogRange);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    /// <summary>Draws what follows with the lit program (lit shading modes only).</summary>
+    public void UseLit() => Rlgl.EnableShader(_lit.Shader.Id);
+
+    /// <summary>Draws what follows with the full program (every shading mode).</summary>
+    public void UseFull() => Rlgl.EnableShader(_full.Shader.Id);
+
+    public void Dispose()
+    {
+        _lit.Dispose();
+        _full.Dispose();
+    }
+
+    private sealed class Program : IDisposable
+    {
+        private readonly int _mvp, _viewPos, _sunDir, _sunColor, _ambient, _fogColor, _fogRange;
+
+        public Program(string vertexSource, string fragmentSource, string name)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"The world's {name} shader did not compile (see the log above).");
+            _mvp = Raylib.GetShaderLocation(Shader, "mvp");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        }
+
+        public Shader Shader { get; }
+
+        public void Set(Matrix4x4 glMvp, Vec3 viewPos, Vec3 sunDir, Vec3 sunColor, Vec3 ambient, Vec3 fogColor, Vector2 fogRange)
+        {
+            Raylib.SetShaderValueMatrix(Shader, _mvp, glMvp);
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
 }

@@ -20,23 +20,40 @@ namespace Tarvo.Desktop.Window;
 /// </summary>
 internal static class GameWindow
 {
-    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
-        TextWriter output, TextWriter error)
+    /// <summary>
+    /// Opens the window (the program's first raylib call); false with the problem, one line, when
+    /// there is no display or no window could be opened. Needs no game host, so the host can be
+    /// built while the window opens.
+    /// </summary>
+    public static bool TryOpen(DesktopOptions options, TextWriter error, out string problem)
     {
         // raylib does not survive a failed start of its platform layer, so ask first.
-        if (!DisplayProbe.CanOpen(out var problem, out var screen)) return DesktopApp.FailToStart(host, error, problem);
+        if (!DisplayProbe.CanOpen(out problem, out var screen)) return false;
         int width = options.Width, height = options.Height;
         if (screen is { } x) (width, height) = (Math.Min(width, x.Width), Math.Min(height, x.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tarvo");
         if (!Raylib.IsWindowReady())
-            return DesktopApp.FailToStart(host, error, $"no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one");
+        {
+            problem = $"no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one";
+            return false;
+        }
         LimitToMonitor(options, width, height, error);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 160);
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="TryOpen"/> opened and that was not handed to <see cref="Run"/>.</summary>
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>Runs the game in the window <see cref="TryOpen"/> opened, and closes it at the end.</summary>
+    public static int Run(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
+        TextWriter output, TextWriter error)
+    {
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(120, 160);
             return Loop(host, scene, options, script, recorder, replay, output, error);
         }
         finally
