@@ -12,7 +12,8 @@ namespace Tarvo.Spawners;
 /// <summary>
 /// Creates the brick pieces: one on every block position of every stage loader when it announces
 /// itself, and a replacement whenever a piece asks for one. Each piece's kind is drawn with the
-/// weights of <see cref="SpawnerBase{T, T1}.toSpawn"/>. A spot where a character stands is tried
+/// weights of <see cref="SpawnerBase{T, T1}.toSpawn"/>; a replacement comes as a kind that fits when a
+/// bridge of its stage waits for pieces that none lying free there fits (<see cref="DrawFor"/>). A spot where a character stands is tried
 /// again every <see cref="BlockedRetryMilliseconds"/> until it is clear; a spot whose stage has
 /// gone by then gets no piece. Lives in the persistent scene.
 /// </summary>
@@ -113,11 +114,14 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
 
         var holder = parent.GetBehaviour<StageDataHolder>();
         int r = Host.Random.Range(0, maxIndex);
-        var data = Draw(r);
+        // A replacement may be the piece a bridge of its stage waits for.
+        int index = reduceStartPos ? DrawFor(parent, r) : DrawIndex(r);
+        var data = toSpawn[index];
         var e = Host.Instantiate(data.loadedTemplate!, parent);
         e.LocalPosition = pos;
         var piece = e.GetBehaviour<BrickCollectibleBase>()
             ?? throw new InvalidOperationException($"The template '{data.assetKey}' makes no brick piece.");
+        LearnShapes(index, piece);
         piece.startPosition = reduceStartPos ? pos - new Vec3(0f, ReplacementDropHeight, 0f) : pos;
         piece.startParent = parent;
         if (holder is null) throw new InvalidOperationException($"'{parent.Name}' has no {nameof(StageDataHolder)}; the piece placed there belongs to no stage.");
@@ -131,13 +135,16 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
             OccupancyLength, _characterMask);
 
     /// <summary>The entry whose draw range holds <paramref name="r"/>; its template must have been loaded.</summary>
-    internal BlockSpawnData Draw(int r)
+    internal BlockSpawnData Draw(int r) => toSpawn[DrawIndex(r)];
+
+    private int DrawIndex(int r)
     {
-        foreach (var entry in toSpawn)
+        for (int i = 0; i < toSpawn.Count; i++)
         {
+            var entry = toSpawn[i];
             if (entry.minIndex > r || r >= entry.maxIndex) continue;
             if (entry.loadedTemplate is null) throw new InvalidOperationException($"The piece template '{entry.assetKey}' has not finished loading.");
-            return entry;
+            return i;
         }
         throw new InvalidOperationException($"No kind of piece takes the draw {r}; the draw ranges of the block spawner leave it out.");
     }
