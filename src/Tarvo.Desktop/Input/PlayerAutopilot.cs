@@ -88,7 +88,7 @@ public sealed class PlayerAutopilot : IInputFeed
     /// <summary>
     /// Where the bot stands and what it sees, in one line for the log of a level that does not end:
     /// what it does, its position and stage, what it carries, the free cells of its bridge and the
-    /// pieces on its stage (those that fit in brackets).
+    /// pieces on its stage (those that fit in brackets; ! taken or placed; s, h, b: why it is passed over).
     /// </summary>
     public string Describe()
     {
@@ -116,7 +116,7 @@ public sealed class PlayerAutopilot : IInputFeed
                 bool fits = p.IsCollectible() && Fits(mine, p);
                 text.Append(' ').Append(fits ? "[" : "").Append(p.Entity.Name.Replace("(Clone)", ""))
                     .Append(System.FormattableString.Invariant($"@{pos.X:0.0},{pos.Y:0.0},{pos.Z:0.0}"))
-                    .Append(p.IsCollectible() ? "" : "!").Append(fits ? "]" : "");
+                    .Append(p.IsCollectible() ? "" : "!").Append(Skipped(p, at, _host.Time.Time)).Append(fits ? "]" : "");
             }
         }
         return text.ToString();
@@ -438,6 +438,14 @@ public sealed class PlayerAutopilot : IInputFeed
         var to = best.Entity.Position;
         SetRoute(FindPath(at, to), to);
         Doing = "going for a piece";
+    }
+
+    // Why the piece is not taken now: skipped for a while (s), out of the player's height (h), lying on a bridge (b).
+    private string Skipped(BrickCollectibleBase p, Vec3 at, float now)
+    {
+        var pos = p.Entity.Position;
+        return (_skipUntil.TryGetValue(p, out var until) && until > now ? "s" : "")
+               + (MathF.Abs(pos.Y - at.Y) > 1.2f ? "h" : "") + (OnABridge(pos) ? "b" : "");
     }
 
     private BrickCollectibleBase? ChoosePiece(BridgeConsumer mine, Vec3 at, int stage, float now)

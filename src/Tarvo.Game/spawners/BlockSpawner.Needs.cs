@@ -27,7 +27,7 @@ public sealed partial class BlockSpawner
 
     /// <summary>
     /// The entry (its index) for draw <paramref name="r"/> of a replacement under <paramref name="stage"/>: the
-    /// plain draw, unless a bridge of the stage has free cells that no free piece there fits; then
+    /// plain draw, unless a bridge of the stage has free cells that no piece there fits (lying, dropping or carried, but not placed); then
     /// the same draw spread over the kinds that fit that bridge, each with its weight.
     /// </summary>
     internal int DrawFor(Entity stage, int r)
@@ -69,7 +69,8 @@ public sealed partial class BlockSpawner
     {
         foreach (var piece in _stagePieces)
         {
-            if (!piece.Exists || !piece.IsCollectible() || piece.BrickGridData is not { DataCount: > 0 } shapes) continue;
+            // A piece still dropping onto its spot, or carried on the stage, is as good as lying there.
+            if (!piece.Exists || piece.Consumed || piece.BrickGridData is not { DataCount: > 0 } shapes) continue;
             int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
             bool fits = grid.FindFit(true, 0f, shapes, out _, out _);
             shapes.Get(Math.Max(0, current));
