@@ -28,11 +28,11 @@ public sealed partial class BlockSpawner
     /// <summary>
     /// The entry (its index) for draw <paramref name="r"/> of a replacement under <paramref name="stage"/>: the
     /// plain draw, unless a bridge of the stage has free cells that no piece there fits (lying, dropping or carried, but not placed); then
-    /// the same draw spread over the kinds that fit that bridge, each with its weight.
+    /// the same draw spread over the kinds of <paramref name="table"/> that fit that bridge, each with its weight.
     /// </summary>
-    internal int DrawFor(Entity stage, int r)
+    internal int DrawFor(Entity stage, int r, List<BlockSpawnData> table, int max)
     {
-        int plain = DrawIndex(r);
+        int plain = KindIndex(table, DrawIndex(table, r));
         _stageBridges.Clear();
         stage.GetBehavioursInChildren(_stageBridges);
         if (_stageBridges.Count == 0) return plain;
@@ -44,23 +44,24 @@ public sealed partial class BlockSpawner
             if (grid is null || grid.xCount == 0 || grid.IsAllFull() || AnyFreePieceFits(grid)) continue;
             _fitting.Clear();
             int total = 0;
-            for (int i = 0; i < toSpawn.Count; i++)
+            for (int j = 0; j < table.Count; j++)
             {
-                if (i >= _shapes.Length || _shapes[i] is not { } shapes || toSpawn[i].loadedTemplate is null) continue;
+                int i = KindIndex(table, j);
+                if (i >= _shapes.Length || _shapes[i] is not { } shapes) continue;
                 if (!grid.FindFit(true, 0f, shapes, out _, out _)) continue;
-                _fitting.Add(i);
-                total += toSpawn[i].maxIndex - toSpawn[i].minIndex;
+                _fitting.Add(j);
+                total += table[j].maxIndex - table[j].minIndex;
             }
             if (total <= 0) continue;
             // The one draw, scaled onto the fitting kinds: the random sequence stays as it was.
-            int pick = (int)((long)r * total / Math.Max(1, maxIndex));
-            foreach (int i in _fitting)
+            int pick = (int)((long)r * total / Math.Max(1, max));
+            foreach (int j in _fitting)
             {
-                int weight = toSpawn[i].maxIndex - toSpawn[i].minIndex;
-                if (pick < weight) return i;
+                int weight = table[j].maxIndex - table[j].minIndex;
+                if (pick < weight) return KindIndex(table, j);
                 pick -= weight;
             }
-            return _fitting[^1];
+            return KindIndex(table, _fitting[^1]);
         }
         return plain;
     }

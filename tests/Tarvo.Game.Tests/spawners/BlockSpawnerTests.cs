@@ -186,4 +186,29 @@ public sealed class BlockSpawnerTests : IDisposable
         }
         Assert.Contains(plain, k => k != "Brick Single");
     }
+
+    [Fact]
+    public void Pieces_on_an_arena_with_weights_of_its_own_are_drawn_from_those_and_a_kind_the_spawner_lacks_fails_the_piece()
+    {
+        var arena = _f.Host.CreateEntity("Arena");
+        arena.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights((ContentKeys.Brick("Domino"), 3), (ContentKeys.Brick("L"), 1)) });
+        var stage = _f.Stage(Vec3.Zero);
+        stage.SetParent(arena, keepWorldPose: true);
+        var spots = Enumerable.Range(0, 40).Select(i => new Vec3(-40f + i * 2f, 0.316f, 0f)).ToArray();
+        _f.Loader(stage, blocks: spots);
+        var names = PiecesUnder(stage).Select(p => p.Entity.Name).ToList();
+        Assert.Equal(spots.Length, names.Count);
+        Assert.DoesNotContain("Brick Single", names);
+        Assert.InRange(names.Count(n => n == "Brick Domino"), 22, 38);
+        Assert.Contains("Brick L", names);
+
+        var odd = _f.Host.CreateEntity("Odd Arena");
+        odd.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights((ContentKeys.Brick("Straight4"), 1)) });
+        var oddStage = _f.Stage(new Vec3(0f, 0f, 50f), stageIndex: 1);
+        oddStage.SetParent(odd, keepWorldPose: true);
+        int errors = _f.Host.Log.ErrorCount;
+        BrickSpawnRequestEventChannel.InvokeEvent(new Vec3(0f, 0.316f, 0f), oddStage, 0f);
+        Assert.Empty(PiecesUnder(oddStage));
+        Assert.Equal(errors + 1, _f.Host.Log.ErrorCount);
+    }
 }
