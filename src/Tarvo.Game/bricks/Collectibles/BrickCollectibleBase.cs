@@ -98,7 +98,8 @@ public partial class BrickCollectibleBase : CollectibleBase
     protected override void OnTriggerEnter(Collider other)
     {
         if (_isAutoPlaced) return;
-        if (_isThrowed) OfferToBridge(other);
+        // A piece on its way out of a death zone is no longer offered to a bridge.
+        if (_isThrowed && !touchedDeathTrigger) OfferToBridge(other);
         if (!touchedDeathTrigger && other.Entity.CompareTag(DeathTriggerTag)) Die();
     }
 
