@@ -26,9 +26,10 @@ public sealed partial class BlockSpawner
     }
 
     /// <summary>
-    /// The entry (its index) for draw <paramref name="r"/> of a replacement under <paramref name="stage"/>: the
-    /// plain draw, unless a bridge of the stage has free cells that no piece there fits (lying, dropping or carried, but not placed); then
-    /// the same draw spread over the kinds of <paramref name="table"/> that fit that bridge, each with its weight.
+    /// The entry (its index) for draw <paramref name="r"/> of a replacement under <paramref name="stage"/>:
+    /// the plain draw, unless a bridge of the stage has free cells that no piece lying or dropping there
+    /// fits; then the same draw spread over the kinds of <paramref name="table"/> that fit that bridge,
+    /// each with its weight.
     /// </summary>
     internal int DrawFor(Entity stage, int r, List<BlockSpawnData> table, int max)
     {
@@ -70,7 +71,7 @@ public sealed partial class BlockSpawner
     {
         foreach (var piece in _stagePieces)
         {
-            // A piece still dropping onto its spot, or carried on the stage, is as good as lying there.
+            // A piece still dropping onto its spot is as good as lying there; a placed one is no longer free.
             if (!piece.Exists || piece.Consumed || piece.BrickGridData is not { DataCount: > 0 } shapes) continue;
             int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
             bool fits = grid.FindFit(true, 0f, shapes, out _, out _);
