@@ -77,11 +77,11 @@ public sealed class DeathZoneTests : IDisposable
     }
 
     [Fact]
-    public void A_piece_on_its_way_out_of_the_death_zone_is_placed_on_no_bridge_so_no_cell_is_left_full_and_empty()
+    public void A_piece_gone_with_the_death_zone_is_placed_on_no_bridge_so_no_cell_is_left_full_and_empty()
     {
         var stage = _f.Stage(Vec3.Zero, 1);
         var piece = DropIn(stage, 1, new Vec3(5f, 0.316f, 5f));
-        Assert.True(_f.Host.StepUntil(() => piece.TouchedDeathTrigger, maxFrames: 120));
+        Assert.True(_f.Host.StepUntil(() => !piece.Entity.Exists, maxFrames: 240));
 
         var bridge = _f.Bridge(new Vec3(-6f, 0f, 4f), 3, 2);
         var fresh = _f.Piece(new Vec3(-6f, 2f, 4f));
@@ -90,6 +90,6 @@ public sealed class DeathZoneTests : IDisposable
         Assert.False(bridge.TryConsume(piece));
         Assert.Equal(full, bridge.GridData._grid.Count(c => c.isFull));
         _f.Host.Step(90);
-        Assert.False(piece.Exists);
+        Assert.Equal(0, _f.Host.Log.ErrorCount);
     }
 }

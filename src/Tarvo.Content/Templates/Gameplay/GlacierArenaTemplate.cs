@@ -18,13 +18,6 @@ public static class GlacierArenaTemplate
     private static readonly Rgba Ice = Rgba.FromHex("#8FC3E0");
     private static readonly Rgba Walkway = Rgba.FromHex("#EEF6FA");
 
-    /// <summary>The glacier's long, wide bridges take the long pieces well: those come more often here.</summary>
-    public static readonly (string Kind, int Weight)[] PieceWeights =
-    [
-        ("Single", 10), ("Domino", 10), ("Straight3", 11), ("Square", 10), ("L", 11),
-        ("J", 11), ("T", 10), ("Straight4", 12), ("S", 8), ("Z", 8),
-    ];
-
     public static readonly StageLayout[] Stages =
     [
         new()
@@ -70,6 +63,6 @@ public static class GlacierArenaTemplate
     public static void Register(GameHost host, GameplayLayers layers)
     {
         LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), PieceWeights));
+        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings()));
     }
 }

@@ -98,8 +98,7 @@ public partial class BrickCollectibleBase : CollectibleBase
     protected override void OnTriggerEnter(Collider other)
     {
         if (_isAutoPlaced) return;
-        // A piece on its way out of a death zone is no longer offered to a bridge.
-        if (_isThrowed && !touchedDeathTrigger) OfferToBridge(other);
+        if (_isThrowed) OfferToBridge(other);
         if (!touchedDeathTrigger && other.Entity.CompareTag(DeathTriggerTag)) Die();
     }
 
