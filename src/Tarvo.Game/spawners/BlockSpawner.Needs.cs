@@ -27,7 +27,7 @@ public sealed partial class BlockSpawner
 
     /// <summary>
     /// The entry (its index) for draw <paramref name="r"/> of a replacement under <paramref name="stage"/>:
-    /// the plain draw, unless a bridge of the stage has free cells that no piece lying or dropping there
+    /// the plain draw, unless a bridge of the stage that has an owner has free cells that no piece lying or dropping there
     /// fits; then the same draw spread over the kinds of <paramref name="table"/> that fit that bridge,
     /// each with its weight.
     /// </summary>
@@ -42,7 +42,8 @@ public sealed partial class BlockSpawner
         foreach (var bridge in _stageBridges)
         {
             var grid = bridge.GridData;
-            if (grid is null || grid.xCount == 0 || grid.IsAllFull() || AnyFreePieceFits(grid)) continue;
+            // Only a bridge somebody builds waits; one nobody has taken yet is not served first.
+            if (bridge.Atlas is null || grid is null || grid.xCount == 0 || grid.IsAllFull() || AnyFreePieceFits(grid)) continue;
             _fitting.Clear();
             int total = 0;
             for (int j = 0; j < table.Count; j++)
