@@ -25,7 +25,11 @@ public class ArenaAutopilotTests
         const int limit = 60 * 300;
         using var pilot = new BridgeAutopilot(seed, level);
         pilot.PlayLevels(1, limit, 0);
-        Assert.True(pilot.LevelEnds.Count > 0, $"level {level} did not end: {pilot.State}");
+        // The run as an input script, to watch it again (a failed one too): --input-script with this seed and the level stored.
+        var script = System.IO.Path.Combine(TarvoProcess.TempDir(), $"arena-{level}-seed-{seed}.txt");
+        File.WriteAllText(script, pilot.Script);
+        _output.WriteLine($"script: {script}");
+        Assert.True(pilot.LevelEnds.Count > 0, $"level {level} did not end: {pilot.State}; script: {script}");
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
         var arena = pilot.Host.Scenes.GetSceneAt(1).RootEntities.SelectMany(e => e.GetBehavioursInChildren<StageDataHolder>()).Select(s => s.StageData.stageIndex).Distinct().Count();
         Assert.Equal(stages, arena);
@@ -35,9 +39,5 @@ public class ArenaAutopilotTests
         // A won level came up every stage: one full bridge per stage.
         if (won) Assert.Equal(stages, pilot.FullFrames.Count);
         Assert.InRange(played, 1, limit);
-        // The run as an input script, to watch it again: --input-script with this seed and the level stored.
-        var script = System.IO.Path.Combine(TarvoProcess.TempDir(), $"arena-{level}-seed-{seed}.txt");
-        File.WriteAllText(script, pilot.Script);
-        _output.WriteLine($"script: {script}");
     }
 }

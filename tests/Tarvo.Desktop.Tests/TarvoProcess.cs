@@ -32,10 +32,11 @@ internal static class TarvoProcess
         using var p = Start(folder, environment, args);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        // A whole sandbox win (some 10,000 frames) drawn by a debug build on a loaded virtual display takes over two minutes.
+        if (!p.WaitForExit(240_000))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"tarvo {string.Join(' ', args)} did not finish within two minutes");
+            Assert.Fail($"tarvo {string.Join(' ', args)} did not finish within four minutes");
         }
         return new Result(p.ExitCode, output.Result, error.Result);
     }

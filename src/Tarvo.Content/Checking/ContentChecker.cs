@@ -94,6 +94,7 @@ public sealed partial class ContentChecker
         }
         _where = "";
         CheckPositions(loaders, arenas, playableColors);
+        CheckPieceWeights();
 
         host.Log.MessageLogged -= OnLogged;
         return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
@@ -124,6 +125,7 @@ public sealed partial class ContentChecker
         CheckKeys(host, _where, root);
         CollectLoaders(template, _where, root, loaders);
         CollectArenaEntries(_where, root, arenas, ref _stageSpawnerRead);
+        CollectPieceWeights(_where, root);
         if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 

@@ -85,6 +85,43 @@ public sealed class PlayerAutopilot : IInputFeed
     /// <summary>What the bot is doing now, in a few words (for the log and tests).</summary>
     public string Doing { get; private set; } = "waiting";
 
+    /// <summary>
+    /// Where the bot stands and what it sees, in one line for the log of a level that does not end:
+    /// what it does, its position and stage, what it carries, the free cells of its bridge and the
+    /// pieces on its stage (those that fit in brackets; ! taken or placed; s, h, b: why it is passed over).
+    /// </summary>
+    public string Describe()
+    {
+        if (!FindPlayer()) return $"{Doing}; no player";
+        var player = _player!;
+        int stage = _passer!.StageIndex;
+        var at = player.Entity.Position;
+        Gather();
+        var text = new System.Text.StringBuilder();
+        text.Append(System.FormattableString.Invariant($"{Doing} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}) on stage {stage}"));
+        text.Append(", carrying ").Append(player.Collectible?.Entity.Name ?? "nothing");
+        BridgeConsumer? mine = null;
+        foreach (var b in _bridges)
+            if (b.Atlas == player.Atlas && player.Atlas is not null && StageOf(b.Entity) == stage && b.GridData is not null) mine = b;
+        if (mine?.GridData is { } grid)
+        {
+            text.Append("; bridge ").Append(grid.xCount).Append('x').Append(grid.zCount).Append(", free");
+            for (int i = 0; i < grid._grid.Length; i++)
+                if (!grid._grid[i].isFull) text.Append(' ').Append(grid._grid[i].coordinates.X).Append(',').Append(grid._grid[i].coordinates.Y);
+            text.Append("; pieces:");
+            foreach (var p in _pieces)
+            {
+                if (!p.IsActiveAndEnabled || (p.stageIndex >= 0 && p.stageIndex != stage)) continue;
+                var pos = p.Entity.Position;
+                bool fits = p.IsCollectible() && Fits(mine, p);
+                text.Append(' ').Append(fits ? "[" : "").Append(p.Entity.Name.Replace("(Clone)", ""))
+                    .Append(System.FormattableString.Invariant($"@{pos.X:0.0},{pos.Y:0.0},{pos.Z:0.0}"))
+                    .Append(p.IsCollectible() ? "" : "!").Append(Skipped(p, at, _host.Time.Time)).Append(fits ? "]" : "");
+            }
+        }
+        return text.ToString();
+    }
+
     public void Apply(InputState input, Screen screen, float gameTime)
     {
         _frame++;
@@ -401,6 +438,14 @@ public sealed class PlayerAutopilot : IInputFeed
         var to = best.Entity.Position;
         SetRoute(FindPath(at, to), to);
         Doing = "going for a piece";
+    }
+
+    // Why the piece is not taken now: skipped for a while (s), out of the player's height (h), lying on a bridge (b).
+    private string Skipped(BrickCollectibleBase p, Vec3 at, float now)
+    {
+        var pos = p.Entity.Position;
+        return (_skipUntil.TryGetValue(p, out var until) && until > now ? "s" : "")
+               + (MathF.Abs(pos.Y - at.Y) > 1.2f ? "h" : "") + (OnABridge(pos) ? "b" : "");
     }
 
     private BrickCollectibleBase? ChoosePiece(BridgeConsumer mine, Vec3 at, int stage, float now)

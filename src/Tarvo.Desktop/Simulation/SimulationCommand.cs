@@ -64,7 +64,7 @@ public static class SimulationCommand
         var c = CultureInfo.InvariantCulture;
         console.WriteLine(string.Create(c, $"simulating {levels} levels with seed {seed}"));
         var records = new List<LevelRecord>(levels);
-        long memoryAfterFirst = 0, memoryAfterLast = 0;
+        long memoryAfterFirst = 0, memoryAfterTenth = 0, memoryAfterLast = 0;
         var clock = Stopwatch.StartNew();
         using var run = new SimulationRun(host, seed);
         try
@@ -83,6 +83,8 @@ public static class SimulationCommand
                         console.WriteLine(record.Format());
                         task.Increment(1);
                         if (i == 1) memoryAfterFirst = SettledMemory();
+                        // Level 10 is past the first round of every arena: from there on memory should hold still.
+                        if (i == 10 && levels > 10) memoryAfterTenth = SettledMemory();
                     }
                 });
             memoryAfterLast = SettledMemory();
@@ -102,7 +104,7 @@ public static class SimulationCommand
             $"simulated {run.Frames} frames in {seconds:0.0} s: {run.Frames / seconds:0} frames/s, {levels / seconds * 60.0:0.0} levels/min"));
         using (var self = Process.GetCurrentProcess())
             console.WriteLine(string.Create(c,
-                $"memory: {memoryAfterFirst / 1048576.0:0.0} MB after level 1, {memoryAfterLast / 1048576.0:0.0} MB after level {levels}, peak working set {self.PeakWorkingSet64 / 1048576.0:0} MB"));
+                $"memory: {memoryAfterFirst / 1048576.0:0.0} MB after level 1, {(levels > 10 ? $"{memoryAfterTenth / 1048576.0:0.0} MB after level 10, " : "")}{memoryAfterLast / 1048576.0:0.0} MB after level {levels}, peak working set {self.PeakWorkingSet64 / 1048576.0:0} MB"));
         if (host.Log.ErrorCount > 0)
             console.WriteLine(string.Create(c, $"{host.Log.ErrorCount} errors were logged{(options.DataDirectory is null ? "" : $" (the log: {host.LogFilePath})")}"));
 

@@ -23,6 +23,10 @@ public sealed class SimulationRun : IDisposable
     /// <summary>Game time a level may take, seconds from its start tap (or from the previous level's end while it never starts).</summary>
     public const float StuckSeconds = 600f;
 
+    // Past this much game time a level is logged every TraceFrames frames (20 s of game time).
+    private const float TraceFromSeconds = 200f;
+    private const int TraceFrames = 1200;
+
     private readonly GameHost _host;
     private readonly int _seed;
     private bool _started, _ended, _won, _playerDead;
@@ -61,6 +65,9 @@ public sealed class SimulationRun : IDisposable
             if (_ended) break;
             float since = _host.Time.Time - (_started ? _startTime : waitFrom);
             if (since > limitSeconds) return Stuck(index, since);
+            // A level that runs long leaves a trail of what the bot saw, to tell later why it hung.
+            if (since > TraceFromSeconds && Frames % TraceFrames == 0)
+                _host.Log.Info($"Simulated level {index} at {since:0} s: {Autopilot.Describe()}");
         }
         var outcome = _won ? LevelOutcome.Won : _winner is not null ? LevelOutcome.Lost : LevelOutcome.Died;
         return new LevelRecord(index, _level, _arena, _winner ?? "none", _host.Time.Time - _startTime, outcome, _seed);
@@ -68,7 +75,7 @@ public sealed class SimulationRun : IDisposable
 
     private LevelRecord Stuck(int index, float duration)
     {
-        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again.");
+        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Autopilot.Describe()}");
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData { SceneKey = ContentKeys.LevelScene });
         return new LevelRecord(index, _level, _arena, "none", duration, LevelOutcome.Stuck, _seed);
     }

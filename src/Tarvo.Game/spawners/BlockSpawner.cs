@@ -12,7 +12,8 @@ namespace Tarvo.Spawners;
 /// <summary>
 /// Creates the brick pieces: one on every block position of every stage loader when it announces
 /// itself, and a replacement whenever a piece asks for one. Each piece's kind is drawn with the
-/// weights of <see cref="SpawnerBase{T, T1}.toSpawn"/>. A spot where a character stands is tried
+/// weights of <see cref="SpawnerBase{T, T1}.toSpawn"/>, or of the arena's own <see cref="ArenaPieceWeights"/>; a replacement comes as a kind that fits when a
+/// bridge of its stage waits for pieces that none lying free there fits (<see cref="DrawFor"/>). A spot where a character stands is tried
 /// again every <see cref="BlockedRetryMilliseconds"/> until it is clear; a spot whose stage has
 /// gone by then gets no piece. Lives in the persistent scene.
 /// </summary>
@@ -112,12 +113,16 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
         }
 
         var holder = parent.GetBehaviour<StageDataHolder>();
-        int r = Host.Random.Range(0, maxIndex);
-        var data = Draw(r);
+        var table = TableFor(parent, out int max);
+        int r = Host.Random.Range(0, max);
+        // A replacement may be the piece a bridge of its stage waits for.
+        int index = reduceStartPos ? DrawFor(parent, r, table, max) : KindIndex(table, DrawIndex(table, r));
+        var data = toSpawn[index];
         var e = Host.Instantiate(data.loadedTemplate!, parent);
         e.LocalPosition = pos;
         var piece = e.GetBehaviour<BrickCollectibleBase>()
             ?? throw new InvalidOperationException($"The template '{data.assetKey}' makes no brick piece.");
+        LearnShapes(index, piece);
         piece.startPosition = reduceStartPos ? pos - new Vec3(0f, ReplacementDropHeight, 0f) : pos;
         piece.startParent = parent;
         if (holder is null) throw new InvalidOperationException($"'{parent.Name}' has no {nameof(StageDataHolder)}; the piece placed there belongs to no stage.");
@@ -131,15 +136,40 @@ public sealed partial class BlockSpawner : SpawnerBase<List<BlockSpawner.BlockSp
             OccupancyLength, _characterMask);
 
     /// <summary>The entry whose draw range holds <paramref name="r"/>; its template must have been loaded.</summary>
-    internal BlockSpawnData Draw(int r)
+    internal BlockSpawnData Draw(int r) => toSpawn[KindIndex(toSpawn, DrawIndex(toSpawn, r))];
+
+    /// <summary>The ranges pieces under <paramref name="stage"/> are drawn from: its arena's own weights, or the spawner's.</summary>
+    private List<BlockSpawnData> TableFor(Entity stage, out int max)
     {
-        foreach (var entry in toSpawn)
+        if (stage.GetBehaviourInParent<ArenaPieceWeights>() is { MaxIndex: > 0 } arena)
         {
-            if (entry.minIndex > r || r >= entry.maxIndex) continue;
-            if (entry.loadedTemplate is null) throw new InvalidOperationException($"The piece template '{entry.assetKey}' has not finished loading.");
-            return entry;
+            max = arena.MaxIndex;
+            return arena.weights;
         }
+        max = maxIndex;
+        return toSpawn;
+    }
+
+    private static int DrawIndex(List<BlockSpawnData> table, int r)
+    {
+        for (int i = 0; i < table.Count; i++)
+            if (table[i].minIndex <= r && r < table[i].maxIndex) return i;
         throw new InvalidOperationException($"No kind of piece takes the draw {r}; the draw ranges of the block spawner leave it out.");
+    }
+
+    /// <summary>The spawner's entry for entry <paramref name="i"/> of <paramref name="table"/>; its template must have been loaded.</summary>
+    private int KindIndex(List<BlockSpawnData> table, int i)
+    {
+        int index = -1;
+        if (ReferenceEquals(table, toSpawn)) index = i;
+        else
+        {
+            for (int k = 0; k < toSpawn.Count && index < 0; k++)
+                if (toSpawn[k].assetKey == table[i].assetKey) index = k;
+            if (index < 0) throw new InvalidOperationException($"The arena's piece weights name '{table[i].assetKey}', which the block spawner does not spawn.");
+        }
+        if (toSpawn[index].loadedTemplate is null) throw new InvalidOperationException($"The piece template '{toSpawn[index].assetKey}' has not finished loading.");
+        return index;
     }
 
     /// <summary>A replacement after <paramref name="delay"/> seconds (whole milliseconds, rounded down), dropped onto its spot from above.</summary>

@@ -1,5 +1,6 @@
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Content;
+using Tarvo.Game.Tests.Bridge;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
@@ -73,5 +74,22 @@ public sealed class DeathZoneTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => !piece.Entity.Exists, maxFrames: 120));
         Assert.InRange(_f.Host.Time.Time - touched, 1f, 1.02f);
         Assert.Single(_requests); // lingering in the zone asked only once
+    }
+
+    [Fact]
+    public void A_piece_gone_with_the_death_zone_is_placed_on_no_bridge_so_no_cell_is_left_full_and_empty()
+    {
+        var stage = _f.Stage(Vec3.Zero, 1);
+        var piece = DropIn(stage, 1, new Vec3(5f, 0.316f, 5f));
+        Assert.True(_f.Host.StepUntil(() => !piece.Entity.Exists, maxFrames: 240));
+
+        var bridge = _f.Bridge(new Vec3(-6f, 0f, 4f), 3, 2);
+        var fresh = _f.Piece(new Vec3(-6f, 2f, 4f));
+        Assert.True(bridge.TryConsume(fresh)); // the bridge takes a sound piece
+        int full = bridge.GridData._grid.Count(c => c.isFull);
+        Assert.False(bridge.TryConsume(piece));
+        Assert.Equal(full, bridge.GridData._grid.Count(c => c.isFull));
+        _f.Host.Step(90);
+        Assert.Equal(0, _f.Host.Log.ErrorCount);
     }
 }

@@ -81,6 +81,11 @@ public sealed class ContentCheckerTests
                 root.CreateChild("Stages").AddBehaviour(new PositionDataLoader { dataName = "Arena_0", dataToLoad = [new() { positionDataType = PositionDataType.Stage }] })));
             host.Content.Register("Services/Broken", Template.Create("Broken Services", root =>
                 root.CreateChild("Spawner").AddBehaviour(new CharacterSpawner { toSpawn = [ContentKeys.PlayerCharacter, "Characters/Nobody"] })));
+            // Weights naming a template that is no piece kind, and a range that skips a value.
+            host.Content.Register("Arenas/Heavy", Template.Create("Heavy Arena", root => root.AddBehaviour(new ArenaPieceWeights
+            {
+                weights = [new(ContentKeys.Brick("Single"), 0, 4), new(ContentKeys.PlayerCharacter, 4, 6), new(ContentKeys.Brick("L"), 7, 9)],
+            })));
         }
 
         var report = new ContentChecker(dir, Register).Run();
@@ -91,10 +96,12 @@ public sealed class ContentCheckerTests
             ("template Stages/Meadow 2", "Meadow Stage/StageDataHolder.StageData.stageIndex", "has no stage 1 before it"),
             ("template Stages/Hill", "Meadow Stage/StageDataHolder.StageData.stageIndex", "numbers the stage 1"),
             ("template Arenas/Broken", "Broken Arena/Stages/PositionDataLoader.dataName", "not named <arena number>_Arena"),
-            ("template Services/Broken", "Broken Services/Spawner/CharacterSpawner.toSpawn[1]", "'Characters/Nobody'"));
+            ("template Services/Broken", "Broken Services/Spawner/CharacterSpawner.toSpawn[1]", "'Characters/Nobody'"),
+            ("template Arenas/Heavy", "Heavy Arena/ArenaPieceWeights.weights[1].assetKey", "not one of the block spawner's kinds"),
+            ("template Arenas/Heavy", "Heavy Arena/ArenaPieceWeights.weights[2]", "does not go on from 6"));
         // Hill is a set of its own: its stage 0 is there, and it is not the first stage by name.
         Assert.DoesNotContain(report.Problems, p => p.File == "template Stages/Hill" && p.Message.Contains("playable colours"));
-        Assert.Equal(6, report.Problems.Count);
+        Assert.Equal(8, report.Problems.Count);
     }
 
     [Fact]

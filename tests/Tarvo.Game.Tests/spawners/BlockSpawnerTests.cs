@@ -1,5 +1,6 @@
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Content;
+using Tarvo.Game.Tests.Bridge;
 using Tarvo.Platform;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
@@ -136,5 +137,78 @@ public sealed class BlockSpawnerTests : IDisposable
         _f.Host.Step(60);
         Assert.Equal(errors, _f.Host.Log.ErrorCount);
         Assert.DoesNotContain(_f.Host.Scenes.ActiveScene.RootEntities, e => e.Name.StartsWith("Brick", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replacement_comes_as_a_kind_that_fits_a_bridge_of_its_stage_that_no_piece_there_fits_and_as_drawn_otherwise()
+    {
+        // The spawner knows the kinds from pieces it has made, on another stage.
+        var elsewhere = _f.Stage(new Vec3(60f, 0f, 0f), stageIndex: 1);
+        _f.Loader(elsewhere, blocks: Enumerable.Range(0, 30).Select(i => new Vec3(i * 2f, 0.316f, 0f)).ToArray());
+        Assert.Equal(3, PiecesUnder(elsewhere).Select(p => p.Entity.Name).Distinct().Count());
+
+        // A bridge with one free cell, and only an L lying on its stage: only a Single closes it.
+        var stage = _f.Stage(Vec3.Zero);
+        var bridge = _f.Bridge(new Vec3(0f, 0f, 6f), 3, 2);
+        bridge.Entity.SetParent(stage, keepWorldPose: true);
+        bridge.FillAllBut((2, 1));
+        _f.Piece(new Vec3(-4f, 0.316f, 0f), "L").Entity.SetParent(stage, keepWorldPose: true);
+
+        for (int i = 0; i < 12; i++)
+        {
+            BrickSpawnRequestEventChannel.InvokeEvent(new Vec3(-6f + i * 0.5f, 0.316f, -3f), stage, 0f);
+            var single = PiecesUnder(stage)[^1];
+            Assert.Equal("Brick Single", single.Entity.Name);
+            single.Entity.Destroy(); // it falls off: the bridge waits again
+            _f.Host.Step(1);
+        }
+        // Once a Single is on its way the draws are plain again: the other kinds come too.
+        var kinds = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            BrickSpawnRequestEventChannel.InvokeEvent(new Vec3(-6f + i * 0.5f, 0.316f, -3f), stage, 0f);
+            kinds.Add(PiecesUnder(stage)[^1].Entity.Name);
+        }
+        Assert.Equal("Brick Single", kinds[0]);
+        Assert.Contains(kinds.Skip(1), k => k != "Brick Single");
+
+        // A stage whose bridges a piece there fits gets plain draws from the start.
+        var other = _f.Stage(new Vec3(-60f, 0f, 0f), stageIndex: 2);
+        var open = _f.Bridge(new Vec3(-60f, 0f, 6f), 3, 2);
+        open.Entity.SetParent(other, keepWorldPose: true);
+        open.FillAllBut((2, 1));
+        _f.Piece(new Vec3(-64f, 0.316f, 0f), "Single").Entity.SetParent(other, keepWorldPose: true);
+        var plain = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            BrickSpawnRequestEventChannel.InvokeEvent(new Vec3(-66f + i * 0.5f, 0.316f, -3f), other, 0f);
+            plain.Add(PiecesUnder(other)[^1].Entity.Name);
+        }
+        Assert.Contains(plain, k => k != "Brick Single");
+    }
+
+    [Fact]
+    public void Pieces_on_an_arena_with_weights_of_its_own_are_drawn_from_those_and_a_kind_the_spawner_lacks_fails_the_piece()
+    {
+        var arena = _f.Host.CreateEntity("Arena");
+        arena.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights((ContentKeys.Brick("Domino"), 3), (ContentKeys.Brick("L"), 1)) });
+        var stage = _f.Stage(Vec3.Zero);
+        stage.SetParent(arena, keepWorldPose: true);
+        var spots = Enumerable.Range(0, 40).Select(i => new Vec3(-40f + i * 2f, 0.316f, 0f)).ToArray();
+        _f.Loader(stage, blocks: spots);
+        var names = PiecesUnder(stage).Select(p => p.Entity.Name).ToList();
+        Assert.Equal(spots.Length, names.Count);
+        Assert.DoesNotContain("Brick Single", names);
+        Assert.InRange(names.Count(n => n == "Brick Domino"), 22, 38);
+        Assert.Contains("Brick L", names);
+
+        var odd = _f.Host.CreateEntity("Odd Arena");
+        odd.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights((ContentKeys.Brick("Straight4"), 1)) });
+        var oddStage = _f.Stage(new Vec3(0f, 0f, 50f), stageIndex: 1);
+        oddStage.SetParent(odd, keepWorldPose: true);
+        int errors = _f.Host.Log.ErrorCount;
+        BrickSpawnRequestEventChannel.InvokeEvent(new Vec3(0f, 0.316f, 0f), oddStage, 0f);
+        Assert.Empty(PiecesUnder(oddStage));
+        Assert.Equal(errors + 1, _f.Host.Log.ErrorCount);
     }
 }

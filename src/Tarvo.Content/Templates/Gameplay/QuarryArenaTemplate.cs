@@ -18,6 +18,13 @@ public static class QuarryArenaTemplate
     private static readonly Rgba Rock = Rgba.FromHex("#8E5B3A");
     private static readonly Rgba Walkway = Rgba.FromHex("#E8CFA4");
 
+    /// <summary>The quarry's narrow upper bridges close with small pieces: those come more often here.</summary>
+    public static readonly (string Kind, int Weight)[] PieceWeights =
+    [
+        ("Single", 14), ("Domino", 14), ("Straight3", 12), ("Square", 10), ("L", 10),
+        ("J", 10), ("T", 9), ("Straight4", 7), ("S", 7), ("Z", 7),
+    ];
+
     public static readonly StageLayout[] Stages =
     [
         new()
@@ -73,6 +80,6 @@ public static class QuarryArenaTemplate
     public static void Register(GameHost host, GameplayLayers layers)
     {
         LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings()));
+        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), PieceWeights));
     }
 }

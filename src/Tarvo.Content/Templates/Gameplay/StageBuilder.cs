@@ -6,6 +6,7 @@ using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Positions.DataHolders;
+using Tarvo.Spawners;
 using Tarvo.Stages;
 using Utility;
 
@@ -129,8 +130,11 @@ public static class StageBuilder
     };
 
     /// <summary>An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner builds its stages, and the level's path graph, scanned when the level starts.</summary>
-    public static Template Arena(string name, string dataName, GridGraphSettings graph) => Template.Create(name, root =>
+    public static Template Arena(string name, string dataName, GridGraphSettings graph, (string Kind, int Weight)[]? pieceWeights = null) => Template.Create(name, root =>
     {
+        // Without weights of its own the arena takes the block spawner's.
+        if (pieceWeights is { Length: > 0 })
+            root.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights(pieceWeights.Select(w => (ContentKeys.Brick(w.Kind), w.Weight)).ToArray()) });
         root.AddBehaviour(new PositionDataLoader
         {
             dataName = dataName,

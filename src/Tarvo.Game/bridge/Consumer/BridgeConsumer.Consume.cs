@@ -163,6 +163,8 @@ public sealed partial class BridgeConsumer
     public override bool Consume(CollectibleBase? t2)
     {
         if (_activeElement is not { } root || t2 is not BrickCollectibleBase piece || _brickGridData is null) return false;
+        // A piece that is gone would leave its cells full with nothing in them: a hole nobody can fill.
+        if (!piece.Exists || !piece.Entity.Exists) return false;
         var setter = _brickGridData;
         var shape = setter.GetCurrent();
         var shift = shape.NeededCells[0];
