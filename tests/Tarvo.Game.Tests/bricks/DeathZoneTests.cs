@@ -92,4 +92,28 @@ public sealed class DeathZoneTests : IDisposable
         _f.Host.Step(90);
         Assert.Equal(0, _f.Host.Log.ErrorCount);
     }
+
+    [Fact]
+    public void A_piece_carried_through_a_death_zone_stays_in_the_hands_of_a_carrier_that_lives_on()
+    {
+        // A zone over the floor that the carried piece passes through and the character does not (a pit's edge, a veil's bottom).
+        var zone = _f.Host.CreateEntity("Low Zone");
+        zone.Tag = BrickCollectibleBase.DeathTriggerTag;
+        zone.Position = new Vec3(-5f, 1.4f, 0f);
+        zone.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vec3(2f, 0.2f, 2f) });
+        var carrier = _f.Character(player: true, new Vec3(0f, 0.05f, 0f));
+        var piece = _f.Piece(new Vec3(0f, 0.316f, 0.6f));
+        _f.StartLevel();
+        Assert.True(_f.Host.StepUntil(() => carrier.Collectible == piece, maxFrames: 10));
+        _f.Host.Step(20);
+        _requests.Clear();
+        piece.Entity.Position = zone.Position;   // held up into the zone
+        _f.Host.Step(5);
+        Assert.False(piece.TouchedDeathTrigger);
+        Assert.Same(piece, carrier.Collectible);
+        Assert.Empty(_requests);
+        _f.Host.Step(90);
+        Assert.True(piece.Entity.Exists);
+        Assert.Equal(0, _f.Host.Log.ErrorCount);
+    }
 }

@@ -99,7 +99,9 @@ public partial class BrickCollectibleBase : CollectibleBase
     {
         if (_isAutoPlaced) return;
         if (_isThrowed) OfferToBridge(other);
-        if (!touchedDeathTrigger && other.Entity.CompareTag(DeathTriggerTag)) Die();
+        // A piece in a character's hands goes only with its carrier (who meets the zone too); one
+        // that died in the hands of a carrier that lives on would vanish from them, still held.
+        if (!touchedDeathTrigger && !IsHeld && other.Entity.CompareTag(DeathTriggerTag)) Die();
     }
 
     /// <summary>
@@ -117,6 +119,9 @@ public partial class BrickCollectibleBase : CollectibleBase
         if (_isAutoPlaced) GetBehaviour<BrickColorChanger>()?.SetMaterial(bridge.Atlas, lastOwnerIsPlayer);
         _isThrowed = false;
     }
+
+    /// <summary>In a character's hands: on the holder point it is carried on.</summary>
+    private bool IsHeld => Entity.Parent?.GetBehaviour<Tarvo.Collectors.CollectibleHolder>() is not null;
 
     /// <summary>Seconds a lost piece's replacement waits: 1 s on the first stage, none elsewhere.</summary>
     private float ReplacementDelay => stageIndex == 0 ? 1f : 0f;
