@@ -47,6 +47,60 @@ public sealed class BridgeAndPassStateTests : IDisposable
     }
 
     [Fact]
+    public void Held_short_of_its_approach_point_the_opponent_stops_in_the_bridges_area_or_tries_beside_it()
+    {
+        var own = StageBridge(4f, colour: 0);
+        var o = _o.Spawn(new Vec3(4f, 0.05f, 0f));
+        Rescan();
+        // A post the path graph does not know, on the approach point (as another character standing there).
+        var post = F.Host.CreateEntity("Post");
+        post.Position = BridgeBuildingState.ApproachPoint(own) with { Y = 1f };
+        post.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = new Vec3(0.5f, 2f, 0.5f) });
+        var state = new BridgeBuildingState(o.Movement, F.Colour(0), o.Entity);
+        o.Machine.Run(state);
+        var first = o.Movement.Agent.Destination;
+        Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination != first, maxFrames: 300), $"still sent to {first} from {o.Entity.Position}");
+        if (o.Collector.insideConsumeArea)
+        {
+            // Already in the bridge's area: it stops there, to place its piece or find it does not fit.
+            Assert.False(o.Movement.Agent.HasDestination);
+            Assert.False(o.Movement.OnTheWay);
+        }
+        else
+        {
+            Assert.Equal(first + new Vec3(BridgeBuildingState.SidestepOffset(1), 0f, 0f), o.Movement.Agent.Destination);
+        }
+    }
+
+    [Fact]
+    public void Held_short_outside_the_bridges_area_the_opponent_is_sent_beside_its_approach_point()
+    {
+        var own = StageBridge(4f, colour: 0);
+        var o = _o.Spawn(new Vec3(4f, 0.05f, 0f));
+        Rescan();
+        // A wall the path graph does not know across the way, well before the bridge.
+        var wall = F.Host.CreateEntity("Wall");
+        wall.Position = new Vec3(4f, 1f, 3f);
+        wall.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = new Vec3(6f, 2f, 0.4f) });
+        var state = new BridgeBuildingState(o.Movement, F.Colour(0), o.Entity);
+        o.Machine.Run(state);
+        var first = o.Movement.Agent.Destination;
+        Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination != first, maxFrames: 300));
+        Assert.False(o.Collector.insideConsumeArea);
+        Assert.Equal(first + new Vec3(BridgeBuildingState.SidestepOffset(1), 0f, 0f), o.Movement.Agent.Destination);
+        Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination == first + new Vec3(BridgeBuildingState.SidestepOffset(2), 0f, 0f), maxFrames: 300));
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, -0.5f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, -1f)]
+    [InlineData(5, 0.5f)]
+    public void The_points_beside_the_approach_point_alternate_right_and_left_half_a_unit_then_a_unit_out(int k, float offset) =>
+        Assert.Equal(offset, BridgeBuildingState.SidestepOffset(k));
+
+    [Fact]
     public void On_a_stage_whose_bridges_all_belong_to_others_no_bridge_is_found_and_no_destination_set()
     {
         StageBridge(-4f, colour: 1);

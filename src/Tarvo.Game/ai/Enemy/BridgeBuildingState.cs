@@ -1,3 +1,4 @@
+using Tarvo.Collectors.BrickCollectors;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Movement;
@@ -10,6 +11,12 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// bridge's entry edge, and turns the bridge to placing pieces by itself, so that a piece that fits
 /// is placed as soon as the opponent stands inside. The bridge is kept across entries on one stage
 /// and forgotten by <see cref="Reset"/>.
+/// <para>
+/// Another character standing on the approach point, or a piece lying there, can hold the opponent
+/// short of it for good. Going nowhere for <see cref="RandomCollectState.GiveUpSeconds"/>, it stops
+/// where it is when it already stands in the bridge's area (its piece is then placed, or found not
+/// to fit and thrown away), and otherwise tries a point beside the first one along the bridge's edge.
+/// </para>
 /// </summary>
 public sealed class BridgeBuildingState : StateBase
 {
@@ -20,9 +27,14 @@ public sealed class BridgeBuildingState : StateBase
     private readonly AtlasGroup _targetGroup;
     private readonly EnemyMovement _enemyMovement;
     private bool _canTransitionItSelf;
+    private Vec3 _anchor;
+    private float _anchorTime = -1f;
+    private int _sidestep;
+    private readonly CharacterBrickCollector? _collector;
 
     public BridgeBuildingState(EnemyMovement movement, AtlasGroup atlasGroup, Entity t) : base(t)
     {
+        _collector = t.GetBehaviour<CharacterBrickCollector>();
         _enemyMovement = movement ?? throw new ArgumentNullException(nameof(movement));
         _targetGroup = atlasGroup ?? throw new ArgumentNullException(nameof(atlasGroup));
     }
@@ -41,13 +53,44 @@ public sealed class BridgeBuildingState : StateBase
 
     public override void OnEnter()
     {
+        _anchorTime = -1f;
+        _sidestep = 0;
         if (_bridgeConsumer is not null) _enemyMovement.SetTarget(ApproachPoint(_bridgeConsumer));
         else FindConsumer();
     }
 
     public override void Tick()
     {
-        if (_bridgeConsumer is null) FindConsumer();
+        if (_bridgeConsumer is null)
+        {
+            FindConsumer();
+            return;
+        }
+        if (!GoesNowhere()) return;
+        var agent = _enemyMovement.Agent;
+        if (_collector?.insideConsumeArea == true) agent.ClearDestination();
+        else _enemyMovement.SetTarget(ApproachPoint(_bridgeConsumer) + new Vec3(SidestepOffset(++_sidestep), 0f, 0f));
+    }
+
+    /// <summary>The k-th point beside the approach point along the bridge's edge: half a unit right, left, then a unit right, left, and again.</summary>
+    public static float SidestepOffset(int k) => (k % 2 == 1 ? 0.5f : -0.5f) * (1 + (k - 1) / 2 % 2);
+
+    // On its way, not knocked over, and within a small spot for the give-up time.
+    private bool GoesNowhere()
+    {
+        var agent = _enemyMovement.Agent;
+        float now = transform.Host.Time.Time;
+        var position = transform.Position;
+        if (!_enemyMovement.OnTheWay || !_enemyMovement.Enabled || !agent.Enabled || agent.PathPending || _enemyMovement.SteppingOff
+            || _anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > RandomCollectState.StillRadius * RandomCollectState.StillRadius)
+        {
+            _anchor = position;
+            _anchorTime = now;
+            return false;
+        }
+        if (now - _anchorTime < RandomCollectState.GiveUpSeconds) return false;
+        _anchorTime = now;
+        return true;
     }
 
     public override void OnExit() { }
