@@ -386,28 +386,25 @@ public sealed partial class PhysicsWorld
         Span<Vec3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
         Span<Vec3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
         var d = b.Center - a.Center;
-        const float margin = BoundsMargin;
         bool bInA = true, aInB = true;
-        for (int i = 0; i < 3; i++)
-        {
-            // Along A's axis i: B's reach against A's half extent.
-            var axis = axesA[i];
-            float reach = MathF.Abs(Vec3.Dot(axis, axesB[0])) * b.Half.X + MathF.Abs(Vec3.Dot(axis, axesB[1])) * b.Half.Y + MathF.Abs(Vec3.Dot(axis, axesB[2])) * b.Half.Z;
-            float dist = MathF.Abs(Vec3.Dot(d, axis));
-            float half = Component(a.Half, i);
-            if (dist > half + reach + margin) return -1;
-            if (dist + reach > half - margin) bInA = false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            var axis = axesB[i];
-            float reach = MathF.Abs(Vec3.Dot(axis, axesA[0])) * a.Half.X + MathF.Abs(Vec3.Dot(axis, axesA[1])) * a.Half.Y + MathF.Abs(Vec3.Dot(axis, axesA[2])) * a.Half.Z;
-            float dist = MathF.Abs(Vec3.Dot(d, axis));
-            float half = Component(b.Half, i);
-            if (dist > half + reach + margin) return -1;
-            if (dist + reach > half - margin) aInB = false;
-        }
+        if (ApartAlongAxesOf(axesA, a.Half, axesB, b.Half, d, ref bInA) || ApartAlongAxesOf(axesB, b.Half, axesA, a.Half, d, ref aInB)) return -1;
         return bInA || aInB ? 1 : 0;
+    }
+
+    // Along each of one box's own axes: apart when the other's reach and the gap leave no overlap;
+    // the other stays inside only while it reaches less than the own half extent on every axis.
+    private static bool ApartAlongAxesOf(ReadOnlySpan<Vec3> own, Vec3 ownHalf, ReadOnlySpan<Vec3> other, Vec3 otherHalf, Vec3 d, ref bool otherInside)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = own[i];
+            float reach = MathF.Abs(Vec3.Dot(axis, other[0])) * otherHalf.X + MathF.Abs(Vec3.Dot(axis, other[1])) * otherHalf.Y + MathF.Abs(Vec3.Dot(axis, other[2])) * otherHalf.Z;
+            float dist = MathF.Abs(Vec3.Dot(d, axis));
+            float half = Component(ownHalf, i);
+            if (dist > half + reach + BoundsMargin) return true;
+            if (dist + reach > half - BoundsMargin) otherInside = false;
+        }
+        return false;
     }
 
     private static float Component(Vec3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;

@@ -46,20 +46,29 @@ public sealed class BridgeAndPassStateTests : IDisposable
         Assert.Same(own, state.Bridge);
     }
 
-    [Fact]
-    public void Held_short_of_its_approach_point_the_opponent_stops_in_the_bridges_area_or_tries_beside_it()
+    /// <summary>
+    /// An opponent sent to its bridge at x = 4 with a box the path graph does not know in its way
+    /// (centre, size, given the approach point); answers once its destination first changes.
+    /// </summary>
+    private (OpponentFixture.Opponent O, Vec3 First) HeldShort(Func<Vec3, Vec3> centre, Vec3 size)
     {
         var own = StageBridge(4f, colour: 0);
         var o = _o.Spawn(new Vec3(4f, 0.05f, 0f));
         Rescan();
-        // A post the path graph does not know, on the approach point (as another character standing there).
-        var post = F.Host.CreateEntity("Post");
-        post.Position = BridgeBuildingState.ApproachPoint(own) with { Y = 1f };
-        post.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = new Vec3(0.5f, 2f, 0.5f) });
-        var state = new BridgeBuildingState(o.Movement, F.Colour(0), o.Entity);
-        o.Machine.Run(state);
+        var blocker = F.Host.CreateEntity("Blocker");
+        blocker.Position = centre(BridgeBuildingState.ApproachPoint(own));
+        blocker.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = size });
+        o.Machine.Run(new BridgeBuildingState(o.Movement, F.Colour(0), o.Entity));
         var first = o.Movement.Agent.Destination;
         Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination != first, maxFrames: 300), $"still sent to {first} from {o.Entity.Position}");
+        return (o, first);
+    }
+
+    [Fact]
+    public void Held_short_of_its_approach_point_the_opponent_stops_in_the_bridges_area_or_tries_beside_it()
+    {
+        // A post on the approach point (as another character standing there).
+        var (o, first) = HeldShort(approach => approach with { Y = 1f }, new Vec3(0.5f, 2f, 0.5f));
         if (o.Collector.insideConsumeArea)
         {
             // Already in the bridge's area: it stops there, to place its piece or find it does not fit.
@@ -75,17 +84,8 @@ public sealed class BridgeAndPassStateTests : IDisposable
     [Fact]
     public void Held_short_outside_the_bridges_area_the_opponent_is_sent_beside_its_approach_point()
     {
-        var own = StageBridge(4f, colour: 0);
-        var o = _o.Spawn(new Vec3(4f, 0.05f, 0f));
-        Rescan();
-        // A wall the path graph does not know across the way, well before the bridge.
-        var wall = F.Host.CreateEntity("Wall");
-        wall.Position = new Vec3(4f, 1f, 3f);
-        wall.AddBehaviour(new Tarvo.Platform.Physics.BoxCollider { Size = new Vec3(6f, 2f, 0.4f) });
-        var state = new BridgeBuildingState(o.Movement, F.Colour(0), o.Entity);
-        o.Machine.Run(state);
-        var first = o.Movement.Agent.Destination;
-        Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination != first, maxFrames: 300));
+        // A wall across the way, well before the bridge.
+        var (o, first) = HeldShort(_ => new Vec3(4f, 1f, 3f), new Vec3(6f, 2f, 0.4f));
         Assert.False(o.Collector.insideConsumeArea);
         Assert.Equal(first + new Vec3(BridgeBuildingState.SidestepOffset(1), 0f, 0f), o.Movement.Agent.Destination);
         Assert.True(F.Host.StepUntil(() => o.Movement.Agent.Destination == first + new Vec3(BridgeBuildingState.SidestepOffset(2), 0f, 0f), maxFrames: 300));

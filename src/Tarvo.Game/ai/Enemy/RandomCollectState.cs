@@ -155,7 +155,7 @@ public sealed class RandomCollectState : StateBase
     // fewer trips, and the small ones, the only ones that fit the last cells, are left for the end.
     private CollectibleBase? PickFitting()
     {
-        var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        var grid = OwnGrid();
         if (grid is null || grid.IsAllFull()) return null;
         _givenUp.RemoveAll(static c => !c.Exists || !c.IsCollectible());
         int total = 0;
@@ -171,6 +171,10 @@ public sealed class RandomCollectState : StateBase
         return null;
     }
 
+    // The grid of the opponent's own bridge on its stage, while the bridge takes pieces; null otherwise.
+    private GridData? OwnGrid() =>
+        BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+
     private int Weight(GridData grid, CollectibleBase c)
     {
         if (_givenUp.Contains(c) || !OnFloor(c) || !Fits(grid, c)) return 0;
@@ -184,7 +188,7 @@ public sealed class RandomCollectState : StateBase
     /// <summary>Whether any brick the opponent sees on its floor fits its bridge on this stage; true without a bridge to fill.</summary>
     public bool SeesFittingPiece()
     {
-        var grid = BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        var grid = OwnGrid();
         if (grid is null || grid.IsAllFull()) return true;
         for (int i = 0; i < allPossibleCollectibles.Count; i++)
         {
