@@ -50,7 +50,7 @@ public sealed partial class BlockSpawner
             {
                 int i = KindIndex(table, j);
                 if (i >= _shapes.Length || _shapes[i] is not { } shapes) continue;
-                if (!grid.FindFit(true, 0f, shapes, out _, out _)) continue;
+                if (!grid.FitsSomewhere(shapes)) continue;
                 _fitting.Add(j);
                 total += table[j].maxIndex - table[j].minIndex;
             }
@@ -74,10 +74,7 @@ public sealed partial class BlockSpawner
         {
             // A piece still dropping onto its spot is as good as lying there; a placed one is no longer free.
             if (!piece.Exists || piece.Consumed || piece.BrickGridData is not { DataCount: > 0 } shapes) continue;
-            int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
-            bool fits = grid.FindFit(true, 0f, shapes, out _, out _);
-            shapes.Get(Math.Max(0, current));
-            if (fits) return true;
+            if (grid.FitsSomewhere(shapes)) return true;
         }
         return false;
     }

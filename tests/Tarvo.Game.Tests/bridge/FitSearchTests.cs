@@ -222,4 +222,19 @@ public class FitSearchTests
             Assert.Equal(Triples(list), Triples(cells.ToArray()));
         }
     }
+
+    [Fact]
+    public void A_look_whether_a_piece_fits_somewhere_leaves_it_turned_as_it_was()
+    {
+        // On a 1 x 2 grid only the vertical orientation fits: the search turns the piece to it.
+        var grid = GridData.Create("Test", 1, 2);
+        var shape = Set(Horizontal, Vertical);
+        shape.Get(0);
+        Assert.True(grid.FitsSomewhere(shape));
+        Assert.Equal(0, shape.CurrentIndex);
+        Assert.True(grid.FindFit(true, 0f, shape, out _, out _));
+        Assert.Equal(1, shape.CurrentIndex);
+        Assert.False(GridData.Create("Full", 1, 1).FitsSomewhere(shape));
+        Assert.Equal(1, shape.CurrentIndex);
+    }
 }

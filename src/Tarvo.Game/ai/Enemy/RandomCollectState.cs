@@ -178,12 +178,12 @@ public sealed class RandomCollectState : StateBase
     private int Weight(GridData grid, CollectibleBase c)
     {
         if (_givenUp.Contains(c) || !OnFloor(c) || !Fits(grid, c)) return 0;
-        int cells = ((BrickCollectibleBase)c).BrickGridData!.GetCurrent().NeededCells.Length;
+        int cells = ((BrickCollectibleBase)c).BrickGridData!._gridDatas[0].NeededCells.Length;
         return cells * cells;
     }
 
     private static bool Fits(GridData grid, CollectibleBase c) =>
-        c is BrickCollectibleBase b && b.BrickGridData is { } shape && grid.FindFit(true, 0f, shape, out _, out _);
+        c is BrickCollectibleBase b && b.BrickGridData is { DataCount: > 0 } shape && grid.FitsSomewhere(shape);
 
     /// <summary>Whether any brick the opponent sees on its floor fits its bridge on this stage; true without a bridge to fill.</summary>
     public bool SeesFittingPiece()

@@ -36,6 +36,20 @@ public sealed partial class GridData
     }
 
     /// <summary>
+    /// Whether the shape set fits this grid anywhere, in the automatic order, leaving its current
+    /// orientation as it was: a look at a piece lying about (by an opponent, by the spawner) turns
+    /// no piece.
+    /// </summary>
+    public bool FitsSomewhere(BrickGridDataSetterBase shapes)
+    {
+        ArgumentNullException.ThrowIfNull(shapes);
+        int kept = shapes.CurrentIndex;
+        bool fits = FindFit(true, 0f, shapes, out _, out _);
+        shapes.Get(kept);
+        return fits;
+    }
+
+    /// <summary>
     /// The same search as <see cref="IsValidForBrick"/>, answering the cells in this grid's own
     /// buffer instead of a new list: nothing is allocated once the buffers have grown to the
     /// largest piece. <paramref name="cells"/> stays valid until the next search on this grid

@@ -22,6 +22,9 @@ public class BrickGridDataSetterBase : Behaviour
     /// <summary>The number of orientations.</summary>
     public int DataCount => _gridDatas.Length;
 
+    /// <summary>The index of the current orientation.</summary>
+    public int CurrentIndex => current;
+
     /// <summary>
     /// Makes orientation <paramref name="i"/> current and returns it. A negative i counts once from
     /// the end (-1 is the last); larger values wrap. Callers pass i ≥ -<see cref="DataCount"/>.
