@@ -79,6 +79,8 @@ public sealed class PlayerAutopilot : IInputFeed
     private int _stillChecks, _sideStepFrames, _unsticks;
     private bool _blocked;
     private Vec2 _sideStep;
+    private int _floorStage = -1;        // the stage whose floor height is kept below
+    private float? _floorHeight;
 
     public PlayerAutopilot(GameHost host) => _host = host;
 
@@ -338,6 +340,14 @@ public sealed class PlayerAutopilot : IInputFeed
             else mine = b;
         }
 
+        // Knocked off onto a stage passed already: back into the own lift there, which carries it up again.
+        if (player.Entity.Parent is null && LiftBelow(at, stage) is { } below)
+        {
+            GoToLift(at, below);
+            Doing = "going back to the lift below";
+            return;
+        }
+
         // The end lift first: a path that reaches it wins the level.
         foreach (var end in _endLifts)
         {
@@ -541,6 +551,28 @@ public sealed class PlayerAutopilot : IInputFeed
         _route.Add(FrontOf(bridge, column, -2f));
         _routeIndex = 0;
         Doing = "carrying a piece";
+    }
+
+    /// <summary>The player's own bridge on the stage it stands on when that is under its stage; null while it is where its stage is.</summary>
+    private BridgeConsumer? LiftBelow(Vec3 at, int stage)
+    {
+        if (stage != _floorStage || _floorHeight is null)
+        {
+            _floorStage = stage;
+            _floorHeight = StageFloor.HeightOf(_player!.Entity.Scene, stage);
+        }
+        if (!StageFloor.IsBelow(at.Y, _floorHeight)) return null;
+        BridgeConsumer? best = null;
+        int bestStage = -1;
+        foreach (var b in _bridges)
+        {
+            int s = StageOf(b.Entity);
+            if (b.Atlas != _player!.Atlas || s >= stage || s <= bestStage) continue;
+            if (StageFloor.HeightOf(b.Entity.Scene, s) is not float h || h > at.Y + StageFloor.FallenMargin) continue;
+            best = b;
+            bestStage = s;
+        }
+        return best;
     }
 
     private void GoToLift(Vec3 at, BridgeConsumer bridge)

@@ -51,7 +51,9 @@ public sealed class EnemyMovementTests : IDisposable
         Assert.True(_movement.OnTheWay);
         var animator = _movement.Entity.GetBehaviour<Animator>()!;
         Assert.Equal(_movement.Agent.Velocity.LengthSquared(), animator.GetFloat(AnimatorParameters.Speed), 3);
-        Assert.InRange(animator.GetFloat(AnimatorParameters.Speed), 20f, 26f);
+        // Near full speed by now: the animator reads the square of it.
+        float full = _movement.maxSpeed * _movement.maxSpeed;
+        Assert.InRange(animator.GetFloat(AnimatorParameters.Speed), full * 0.8f, full * 1.04f);
 
         Assert.True(_opponents.F.Host.StepUntil(() => !_movement.OnTheWay, maxFrames: 200));
         Assert.InRange(Vec3.Distance(_movement.Entity.Position with { Y = 0f }, target), 0f, 0.35f);

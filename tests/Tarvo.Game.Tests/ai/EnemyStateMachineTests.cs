@@ -39,7 +39,7 @@ public sealed class EnemyStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_level_starts_the_machine_is_inert_then_it_collects_with_its_six_states_built()
+    public void Before_the_level_starts_the_machine_is_inert_then_it_collects_with_its_seven_states_built()
     {
         var o = _o.SpawnPlaying(new Vec3(0f, 0.05f, 0f));
         var controller = o.Entity.GetBehaviour<CharacterController>()!;
@@ -49,7 +49,7 @@ public sealed class EnemyStateMachineTests : IDisposable
         Assert.Null(o.Machine._currentState);
         Assert.False(o.Entity.GetBehaviour<Movement.EnemyMovement>()!.Agent.HasDestination);
         Assert.Equal(
-            ["RandomCollectState", "BridgeBuildingState", "StagePassState", "StageHackyPassState", "ThrowState", "GameEndState"],
+            ["RandomCollectState", "BridgeBuildingState", "StagePassState", "StageHackyPassState", "ThrowState", "StageReturnState", "GameEndState"],
             o.Machine.States.Select(s => s.GetType().Name));
 
         F.StartLevel();

@@ -94,7 +94,7 @@ public sealed class KnockOverTests : IDisposable
     }
 
     [Fact]
-    public void Its_own_throw_an_exploded_piece_and_a_second_hit_while_down_do_nothing()
+    public void Its_own_throw_an_exploded_piece_a_rider_with_its_controller_off_and_a_second_hit_while_down_do_nothing()
     {
         var (thrower, piece) = Thrower();
         var own = Interactor(thrower);
@@ -104,6 +104,14 @@ public sealed class KnockOverTests : IDisposable
         var victim = _f.Character(player: false, new Vec3(3f, 0f, 0f), colour: 1);
         var other = _f.Character(player: false, new Vec3(-3f, 0f, 0f), colour: 2);
         var interactor = Interactor(victim);
+        // A lift's passenger: its controller is off until the ride ends, and stays off.
+        var controller = victim.Entity.GetBehaviour<CharacterController>()!;
+        controller.Enabled = false;
+        interactor.Init(piece.ForceAdder, other, Vec3.UnitZ);
+        _f.Host.Step(2);
+        Assert.False(interactor.IsActive);
+        Assert.False(controller.Enabled);
+        controller.Enabled = true;
         interactor.Init(piece.ForceAdder, other, Vec3.UnitZ);
         Assert.True(interactor.IsActive);
         var push = interactor.impactForce;

@@ -100,7 +100,7 @@ public sealed class GhostAndFrameTests : IDisposable
     }
 
     [Fact]
-    public void The_entry_gate_lets_only_the_bridges_own_colour_through()
+    public void The_entry_gate_lets_only_the_bridges_own_colour_in_and_anyone_out()
     {
         var bridge = _f.Bridge(new Vec3(0f, -0.316f, 2f), 3, 6, colour: -1);
         var gate = bridge.Entity.GetBehaviourInChildren<BridgeEnterPermitter>()!;
@@ -115,6 +115,17 @@ public sealed class GhostAndFrameTests : IDisposable
         gate.SetColliderStatus(_f.Colour(1), other);
         Assert.True(_f.Host.Physics.IsCollisionIgnored(gate.collider!, owner));
         Assert.False(_f.Host.Physics.IsCollisionIgnored(gate.collider!, other));
+
+        // Knocked onto the bridge, another colour touches the gate from inside: let out, and shut out once clear.
+        var stranded = _f.Character(false, new Vec3(0f, 0f, 2.35f), colour: 2).GetBehaviour<CharacterController>()!;
+        gate.SetColliderStatus(_f.Colour(2), stranded);
+        Assert.True(_f.Host.Physics.IsCollisionIgnored(gate.collider!, stranded));
+        stranded.Entity.Position = new Vec3(0f, 0f, 1.6f);
+        _f.Host.Step(1);
+        Assert.True(_f.Host.Physics.IsCollisionIgnored(gate.collider!, stranded));
+        stranded.Entity.Position = new Vec3(0f, 0f, 1f);
+        _f.Host.Step(1);
+        Assert.False(_f.Host.Physics.IsCollisionIgnored(gate.collider!, stranded));
     }
 
     [Fact]

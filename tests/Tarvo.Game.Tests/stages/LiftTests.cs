@@ -46,16 +46,22 @@ public sealed class LiftTests : IDisposable
     }
 
     [Fact]
-    public void A_second_raise_halfway_stops_the_first_and_adds_its_whole_height_from_there()
+    public void A_second_raise_stops_the_first_and_starts_again_from_the_rest_pose_drawing_its_passenger_to_the_middle()
     {
         var lift = Elevator(new Vec3(1f, 1f, 2f), new Vec3(0f, 0f, 1f));
         lift.Init(null, 4f, 1f);
         _f.Host.Step(30);
-        float halfway = lift.standArea.LocalPosition.Z;
-        lift.Init(null, 4f, 1f);
+        Assert.True(lift.standArea.LocalPosition.Z > 2.5f);
+        // In again from the floor, off the platform's middle: carried to the same top, and centred.
+        var passenger = _f.Host.CreateEntity("Passenger");
+        passenger.Position = new Vec3(0.8f, -0.6f, 1f);
+        lift.Init(passenger, 4f, 1f);
+        Assert.Equal(new Vec3(0f, 0f, 1f), lift.standArea.LocalPosition);
+        Assert.Equal(new Vec3(0.8f, -0.6f, 1f), passenger.Position);
         _f.Host.Step(62);
-        Assert.Equal(halfway + 4f, lift.standArea.LocalPosition.Z, 4);
-        Assert.Equal(halfway + 5f, lift.elevatorArea.LocalScale.Z, 4);
+        Assert.Equal(5f, lift.standArea.LocalPosition.Z, 4);
+        Assert.Equal(6f, lift.elevatorArea.LocalScale.Z, 4);
+        Assert.InRange(Vec3.Distance(passenger.LocalPosition, new Vec3(0f, 0f, 0f)), 0f, 1e-4f);
     }
 
     [Fact]

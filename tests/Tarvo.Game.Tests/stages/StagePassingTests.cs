@@ -114,7 +114,7 @@ public sealed class StagePassingTests : IDisposable
     }
 
     [Fact]
-    public void Riding_the_same_lift_again_moves_nobody_up_but_the_elevator_still_rises()
+    public void Riding_the_same_lift_again_moves_nobody_up_and_carries_the_rider_to_the_same_top()
     {
         var bridge = Setup(elevator: true);
         var lift = GameplayFixture.LiftOf(bridge);
@@ -124,16 +124,22 @@ public sealed class StagePassingTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => _changes.Count == 1, 120));
         _f.Host.Step(5);
         var stand = lift.Entity.GetBehaviourInChildren<LiftUpper>()!.standArea;
-        float first = stand.Position.Y;
+        float first = stand.Position.Y, top = character.Entity.Position.Y;
+        // The rider was drawn to the middle of the platform on the way up.
+        Assert.InRange(Vec3.Distance(character.Entity.Position with { Y = 0f }, stand.Position with { Y = 0f }), 0f, 0.05f);
 
-        // Back down onto the lift and in again.
+        // Knocked back down to the floor under the raised platform, and in again.
         character.Entity.Position = LiftPosition(bridge) + new Vec3(0f, 0f, -3f);
         _f.Host.Step(2);
-        character.Entity.Position = LiftPosition(bridge);
-        _f.Host.Step(90);
+        character.Entity.Position = LiftPosition(bridge) + new Vec3(0.3f, 0f, -0.6f);
+        Assert.True(_f.Host.StepUntil(() => _rides.Count == 3, 10));
+        Assert.True(_f.Host.StepUntil(() => _rides.Count == 4, 90));
+        _f.Host.Step(3);
         Assert.Single(_changes);
         Assert.Equal(1, Passer(character).StageIndex);
-        Assert.InRange(stand.Position.Y - first, 2.99f, 3.01f);
+        Assert.Equal(first, stand.Position.Y, 3);
+        Assert.True(character.GetBehaviour<CharacterController>()!.Enabled);
+        Assert.InRange(character.Entity.Position.Y - top, -0.05f, 0.05f);
     }
 
     [Fact]

@@ -31,10 +31,10 @@ namespace Tarvo.Content.Templates.Gameplay;
 public static class CharacterTemplates
 {
     /// <summary>Running speed, world units per second.</summary>
-    public const float RunSpeed = 5.5f;
+    public const float RunSpeed = 5f;
 
     /// <summary>The opponents' running speed, a little below the player's, world units per second.</summary>
-    public const float OpponentRunSpeed = 5f;
+    public const float OpponentRunSpeed = 6.2f;
 
     /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>
     public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);

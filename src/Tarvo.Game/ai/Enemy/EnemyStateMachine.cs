@@ -13,7 +13,8 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// <summary>
 /// Makes an opponent play the level: it collects pieces, carries them to its own bridge (which
 /// places those that fit), throws away those that do not fit, walks over its full bridge into the
-/// lift, and collects again on the next stage. When the player gets a stage ahead, the opponent
+/// lift, and collects again on the next stage. Knocked off its stage onto one it has passed, it
+/// walks back into its lift there before anything else. When the player gets a stage ahead, the opponent
 /// waits 5 to 14 s and, if it is still behind and not passing already, has its bridge completed at
 /// once and walks over it. Once past the level's last stage it walks into the end lift.
 /// <para>
@@ -40,6 +41,9 @@ public sealed class EnemyStateMachine : StateMachine
     private bool needNextStage;
     private bool needHack;
     private bool _needEnd;
+    private bool _fellBack;
+    private int _floorStage = -1;
+    private float? _floorHeight;
     private AtlasPickerBase? _picker;
     private CharacterController? _controller;
     private Action<AtlasGroup>? _takeGroup;
@@ -61,6 +65,9 @@ public sealed class EnemyStateMachine : StateMachine
 
     /// <summary>The opponent has passed the last stage and heads for the end lift.</summary>
     public bool NeedEnd => _needEnd;
+
+    /// <summary>The opponent was knocked off its stage onto one it has passed and heads back for its lift there.</summary>
+    public bool FellBack => _fellBack;
 
     public AtlasGroup? Group => _group;
 
@@ -110,6 +117,7 @@ public sealed class EnemyStateMachine : StateMachine
         var pass = new StagePassState(group, movement, Entity);
         var hacky = new StageHackyPassState(collector, group, movement, Entity);
         var end = new GameEndState(movement, Entity);
+        var back = new StageReturnState(group, movement, characterStagePasser!, Entity);
 
         AddTransition(defaultState, building, HasCollectible);
         AddTransition(building, defaultState, HasNotCollectible);
@@ -117,6 +125,9 @@ public sealed class EnemyStateMachine : StateMachine
         AddTransition(hacky, defaultState, StageChangeDone);
         AddTransition(building, throwing, HasCollectibleAfterBridgeInteract);
         AddTransition(throwing, defaultState, HasNotCollectible);
+        // First: while it is off its stage, no pass or end can be reached, and their conditions are not asked.
+        AddAnyTransition(back, FallsBack);
+        AddTransition(back, defaultState, () => !_fellBack);
         AddAnyTransition(pass, NeedsNewStage);
         AddAnyTransition(hacky, NeedsHack);
         AddAnyTransition(end, NeedsEnd);
@@ -132,22 +143,38 @@ public sealed class EnemyStateMachine : StateMachine
 
     private bool StageChangeDone() => !needHack && !needNextStage;
 
+    // Off its stage: standing on a floor well under the one its stage index says, its own controller
+    // on. It is back once a lift carries it (a passenger) or it stands at its stage's height again.
+    private bool FallsBack()
+    {
+        int stage = characterStagePasser!.StageIndex;
+        if (stage != _floorStage || _floorHeight is null)
+        {
+            _floorStage = stage;
+            _floorHeight = StageFloor.HeightOf(Entity.Scene, stage);
+        }
+        float y = Entity.Position.Y;
+        if (_fellBack) _fellBack = Entity.Parent is null && StageFloor.IsBelow(y, _floorHeight);
+        else _fellBack = Entity.Parent is null && _controller is { Enabled: true, IsGrounded: true } && StageFloor.IsBelow(y, _floorHeight);
+        return _fellBack;
+    }
+
     private bool NeedsNewStage()
     {
-        if (!needNextStage) return false;
+        if (!needNextStage || _fellBack) return false;
         ResetStates();
         return true;
     }
 
     private bool NeedsHack()
     {
-        if (!needHack || needNextStage) return false;
+        if (!needHack || needNextStage || _fellBack) return false;
         ResetStates();
         return true;
     }
 
     // Past the last stage, with both passes done: the one thing left is the end lift.
-    private bool NeedsEnd() => _needEnd && !needNextStage && !needHack;
+    private bool NeedsEnd() => _needEnd && !needNextStage && !needHack && !_fellBack;
 
     private void ResetStates()
     {

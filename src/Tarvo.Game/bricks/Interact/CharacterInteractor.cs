@@ -13,7 +13,8 @@ namespace CharacterInteract;
 /// <summary>
 /// A character's reaction to a thrown piece, on a trigger volume inside the character. The first
 /// thrown piece that passes through knocks the character over, unless it is the character's own
-/// throw or the character stands in the consume area of its own bridge: its movement stops, it is
+/// throw, the character stands in the consume area of its own bridge or its controller is off (a
+/// lift's passenger): its movement stops, it is
 /// pushed along the throw and falls, its carried piece is blown away 0.1 s (and a frame) later, and
 /// 1.8 s (and a frame) after the hit it may move and pick up again.
 /// </summary>
@@ -61,6 +62,9 @@ public sealed class CharacterInteractor : Behaviour
     public void Init(BrickForceAdder brickForceAdder, CharacterBrickCollector characterBrickCollector, Vec3 transformForward)
     {
         if (isActive || characterBrickCollector == _characterBrickCollector || _characterBrickCollector.insideConsumeArea) return;
+        // With its controller off the character is out of play (riding a lift, winning, eliminated):
+        // a knock-over would hand the controller back mid-ride and throw the rider off the platform.
+        if (!_characterController.Enabled) return;
         brickForceAdder.RemoveCollector();
         if (_movementBase is not null) _movementBase.Enabled = false;
         isActive = true;
