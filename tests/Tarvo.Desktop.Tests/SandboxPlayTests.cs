@@ -16,7 +16,7 @@ namespace Tarvo.Desktop.Tests;
 [Collection(GameCollection.Name)]
 public class SandboxPlayTests
 {
-    private const int Seed = 8, Frames = 450;
+    private const int Seed = 8, Frames = 600;
     private static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "Scripts", "sandbox-pick-up-and-throw.txt");
 
     private sealed record Run(GameHost Host, CharacterBrickCollector Player, BrickCollectibleBase? Picked, int PickedAt, int ThrownAt, Vec3 ThrownFrom, bool RestedAfterThrow,
