@@ -30,10 +30,14 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// </summary>
 public static class CharacterTemplates
 {
-    /// <summary>Running speed, world units per second.</summary>
-    public const float RunSpeed = 5f;
+    /// <summary>The player's running speed, world units per second.</summary>
+    public const float RunSpeed = 4.8f;
 
-    /// <summary>The opponents' running speed, a little below the player's, world units per second.</summary>
+    /// <summary>
+    /// The opponents' running speed, world units per second. They choose their pieces less well
+    /// than a good player, and make up for it in legs: at this speed the player bot, which plays
+    /// as a good player does, wins about half of the levels.
+    /// </summary>
     public const float OpponentRunSpeed = 6.2f;
 
     /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>

@@ -41,6 +41,7 @@ public sealed class CharacterDestroyer : Behaviour
     {
         int own = _characterStagePasser?.StageIndex ?? 0;
         if (own >= stageIndex) return;
+        if (isPlayer && !_gone) Host.Log.Info($"The player is left behind on stage {own}: stage {stageIndex} is full.");
         Eliminate();
     }
 
@@ -48,6 +49,7 @@ public sealed class CharacterDestroyer : Behaviour
     {
         if (!other.Entity.CompareTag(BrickCollectibleBase.DeathTriggerTag) || _gone) return;
         Host.Sound.PlayAt(SoundCues.DeathFall, Entity.Position, isPlayer);
+        if (isPlayer) Host.Log.Info($"The player fell into {other.Entity.Name} at {Entity.Position:0.0}.");
         Eliminate();
     }
 
