@@ -14,9 +14,9 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// Makes an opponent play the level: it collects pieces, carries them to its own bridge (which
 /// places those that fit), throws away those that do not fit, walks over its full bridge into the
 /// lift, and collects again on the next stage. Knocked off its stage onto one it has passed, it
-/// walks back into its lift there before anything else. When the player gets a stage ahead, the opponent
-/// waits 5 to 14 s and, if it is still behind and not passing already, has its bridge completed at
-/// once and walks over it. Once past the level's last stage it walks into the end lift.
+/// walks back into its lift there before anything else. When the player gets a stage ahead, the
+/// opponent waits 5 to 14 s and, if it is still behind and not passing already, has its bridge
+/// completed at once and walks over it. Once past the level's last stage it walks into the end lift.
 /// <para>
 /// Notifications from the rest of the game set three flags (placed, need the next stage, need a
 /// hack) that the transitions read in the machine's step. The two passing conditions reset every
