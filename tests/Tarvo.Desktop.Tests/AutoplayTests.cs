@@ -135,4 +135,39 @@ public class AutoplayTests
         var shot = Screenshot.Load(report);
         Assert.Equal((SimulationReport.Width, SimulationReport.Height), (shot.Width, shot.Height));
     }
+
+    [Fact]
+    public void Put_back_on_the_stage_below_the_bot_walks_into_its_lift_again_and_rides_up_to_its_stage()
+    {
+        using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
+        var bot = new Input.PlayerAutopilot(host);
+        CharacterStagePasser? player = null;
+        float droppedAt = -1f, backAt = -1f;
+        bool headedBack = false;
+        for (int frame = 0; frame < 60 * 200 && backAt < 0f; frame++)
+        {
+            bot.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+            if (host.Scenes.SceneCount < 2) continue;
+            player ??= host.Scenes.GetSceneAt(1).RootEntities.Select(e => e.GetBehaviour<CharacterStagePasser>()).FirstOrDefault(p => p is { isPlayer: true });
+            if (player is null) continue;
+            var e = player.Entity;
+            if (droppedAt < 0f)
+            {
+                // The first time it stands on stage 1, it is dropped back onto its full bridge below.
+                if (player.StageIndex != 1 || e.Parent is not null || e.Position.Y < 2.9f) continue;
+                var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(e.Scene, 0)!.BridgeConsumers.First(b => ReferenceEquals(b.atlasGroup, player.Atlas)).consumer;
+                e.Position = bridge.Entity.GetBehaviourInChildren<Tarvo.CollectibleConsumers.Bridge.BridgeLift>()!.Entity.Position + new Vec3(0f, 0.1f, -2.5f);
+                droppedAt = host.Time.Time;
+                continue;
+            }
+            headedBack |= bot.Doing == "going back to the lift below";
+            if (e.Parent is null && e.Position.Y > 2.9f) backAt = host.Time.Time;
+        }
+        Assert.True(droppedAt > 0f, "the bot never reached stage 1");
+        Assert.True(headedBack, "the bot never headed back for its lift");
+        Assert.InRange(backAt - droppedAt, 1f, 10f);
+        Assert.Equal(1, player!.StageIndex);
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
 }
