@@ -222,9 +222,7 @@ public sealed class PlayerAutopilot : IInputFeed
                     if (!c.IsPlayer) _characters.Add(c);
                     continue;
                 }
-                root.GetBehavioursInChildren(_pieces);
-                root.GetBehavioursInChildren(_bridges);
-                root.GetBehavioursInChildren(_endLifts);
+                root.GetBehavioursInChildren(_pieces, _bridges, _endLifts);
             }
         }
     }

@@ -330,17 +330,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Exact overlap of two colliders at their entities' current transforms. Two boxes clearly
-    /// apart along one of their face axes, or one clearly inside the other (the usual cases for a
-    /// large sensing box among small pieces), are told without the general test.
+    /// Exact overlap of two colliders at their entities' current transforms. Two shapes clearly
+    /// apart along one of their face axes, or one clearly inside a box (the usual cases for a
+    /// large sensing box among small pieces, and for characters running past pieces), are told
+    /// without the general test.
     /// </summary>
     private static bool Overlaps(in OrientedBox boxA, in OrientedBox boxB)
     {
-        if (boxA.IsBox && boxB.IsBox)
-        {
-            var quick = FaceAxesTest(in boxA, in boxB);
-            if (quick != 0) return quick > 0;
-        }
+        var quick = FaceAxesTest(in boxA, in boxB);
+        if (quick != 0) return quick > 0;
         return GeneralOverlap(in boxA, in boxB);
     }
 
@@ -375,9 +373,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Two boxes against each one's three face axes: -1 when they are apart by more than the
+    /// Two shapes against each one's three face axes: -1 when they are apart by more than the
     /// margin along one of them, +1 when one lies inside the other by more than the margin, 0 when
-    /// only the general test can tell.
+    /// only the general test can tell. An upright capsule stands in as the box around it, so it
+    /// can be found apart or inside a box, never holding one.
     /// </summary>
     internal static int FaceAxesTest(in OrientedBox a, in OrientedBox b)
     {
@@ -386,10 +385,15 @@ public sealed partial class PhysicsWorld
         Span<Vec3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
         Span<Vec3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
         var d = b.Center - a.Center;
+        var halfA = BoxAround(in a);
+        var halfB = BoxAround(in b);
         bool bInA = true, aInB = true;
-        if (ApartAlongAxesOf(axesA, a.Half, axesB, b.Half, d, ref bInA) || ApartAlongAxesOf(axesB, b.Half, axesA, a.Half, d, ref aInB)) return -1;
-        return bInA || aInB ? 1 : 0;
+        if (ApartAlongAxesOf(axesA, halfA, axesB, halfB, d, ref bInA) || ApartAlongAxesOf(axesB, halfB, axesA, halfA, d, ref aInB)) return -1;
+        return (bInA && a.IsBox) || (aInB && b.IsBox) ? 1 : 0;
     }
+
+    // A box's own half extents; for a capsule (radius, half length, radius), the box around it.
+    private static Vec3 BoxAround(in OrientedBox s) => s.IsBox ? s.Half : new Vec3(s.Half.X, s.Half.Y + s.Half.X, s.Half.Z);
 
     // Along each of one box's own axes: apart when the other's reach and the gap leave no overlap;
     // the other stays inside only while it reaches less than the own half extent on every axis.

@@ -69,6 +69,26 @@ public sealed partial class Entity
         for (int i = 0; i < children.Count; i++) children[i].GetBehavioursInChildren(results, includeInactive);
     }
 
+    /// <summary>
+    /// Three kinds of behaviour in one walk of the hierarchy: each list gets what
+    /// <see cref="GetBehavioursInChildren{T}(List{T}, bool)"/> would give it, in the same order.
+    /// </summary>
+    public void GetBehavioursInChildren<T1, T2, T3>(List<T1> first, List<T2> second, List<T3> third, bool includeInactive = false)
+        where T1 : class where T2 : class where T3 : class
+    {
+        if (!includeInactive && !IsActiveForLookup) return;
+        var list = _behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is T1 t1 && b.Exists) first.Add(t1);
+            if (b is T2 t2 && b.Exists) second.Add(t2);
+            if (b is T3 t3 && b.Exists) third.Add(t3);
+        }
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].GetBehavioursInChildren(first, second, third, includeInactive);
+    }
+
     public List<T> GetBehavioursInChildren<T>(bool includeInactive = false) where T : class
     {
         var r = new List<T>();

@@ -178,6 +178,37 @@ public class TriggerTests
         Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
     }
 
+    [Fact]
+    public void The_quick_test_agrees_with_the_general_test_for_capsules_too()
+    {
+        // Upright capsules (characters) among turned boxes (sensing boxes, pieces) and other capsules.
+        var random = new Random(11);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
+        int apart = 0, inside = 0, left = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var capsule = Capsule(new Vec3(R(-8f, 8f), R(-3f, 3f), R(-8f, 8f)), R(0.2f, 0.6f), R(0.2f, 0.9f));
+            var other = (n % 3) switch
+            {
+                0 => Box(Vec3.Zero, Quat.Identity, new Vec3(R(2f, 6f), R(1f, 3f), R(2f, 6f))),
+                1 => Box(Vec3.Zero, Turn(), new Vec3(R(0.2f, 6f), R(0.2f, 3f), R(0.2f, 6f))),
+                _ => Capsule(Vec3.Zero, R(0.2f, 2f), R(0.2f, 2f)),
+            };
+            int quick = PhysicsWorld.FaceAxesTest(in other, in capsule);
+            Assert.Equal(quick, PhysicsWorld.FaceAxesTest(in capsule, in other));
+            if (!other.IsBox) Assert.True(quick <= 0, "a capsule is never found holding another");
+            if (quick == 0) { left++; continue; }
+            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in other, in capsule));
+            if (quick > 0) inside++; else apart++;
+        }
+        Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
+    }
+
+    private static PhysicsWorld.OrientedBox Capsule(Vec3 center, float radius, float halfLength) =>
+        new(center, Quat.Identity, new Vec3(radius, halfLength, radius), isBox: false,
+            new Box3(center, new Vec3(radius * 2f, (halfLength + radius) * 2f, radius * 2f)));
+
     private static PhysicsWorld.OrientedBox Box(Vec3 center, Quat rotation, Vec3 half) =>
         new(center, rotation, half, isBox: true, BoxCollider.TurnedBounds(center, rotation, half));
 }

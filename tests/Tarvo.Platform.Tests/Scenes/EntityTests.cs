@@ -126,6 +126,17 @@ public class EntityTests
         mid.SetActive(false);
         Assert.Single(root.GetBehavioursInChildren<Recorder>());
         Assert.Equal(2, root.GetBehavioursInChildren<Recorder>(includeInactive: true).Count);
+
+        // The walk for three kinds at once fills each list as its own walk would.
+        foreach (bool inactive in new[] { false, true })
+        {
+            List<Recorder> recorders = [], again = [];
+            List<Behaviour> behaviours = [];
+            root.GetBehavioursInChildren(recorders, behaviours, again, inactive);
+            Assert.Equal(root.GetBehavioursInChildren<Recorder>(inactive), recorders);
+            Assert.Equal(root.GetBehavioursInChildren<Behaviour>(inactive), behaviours);
+            Assert.Equal(recorders, again);
+        }
         Assert.Same(leaf, root.Find("mid/leaf"));
     }
 
