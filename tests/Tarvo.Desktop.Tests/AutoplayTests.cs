@@ -170,4 +170,35 @@ public class AutoplayTests
         Assert.Equal(1, player!.StageIndex);
         Assert.Equal(0, host.Log.ErrorCount);
     }
+
+    [Theory]
+    [InlineData(-0.45f)]
+    [InlineData(-1.5f)]
+    [InlineData(-4f)]
+    public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along)
+    {
+        using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
+        var bot = new Input.PlayerAutopilot(host);
+        CharacterStagePasser? player = null;
+        bool placed = false;
+        float from = 0f;
+        for (int frame = 0; frame < 60 * 30 && (player?.StageIndex ?? 0) == 0; frame++)
+        {
+            bot.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+            if (host.Scenes.SceneCount < 2) continue;
+            player ??= host.Scenes.GetSceneAt(1).RootEntities.Select(e => e.GetBehaviour<CharacterStagePasser>()).FirstOrDefault(p => p is { isPlayer: true, Atlas: not null });
+            if (player is null || placed || host.Time.Time < 3f) continue;
+            // Its bridge completed at once, and the player put down straight before it, a little off its middle.
+            var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(player.Entity.Scene, 0)!.BridgeConsumers.First(b => ReferenceEquals(b.atlasGroup, player.Atlas)).consumer;
+            bridge.Hack();
+            var forward = Vec3.Normalize(bridge.Entity.Forward with { Y = 0f });
+            player.Entity.Position = (bridge.Entity.Position + forward * along + new Vec3(0.2f, 0f, 0f)) with { Y = player.Entity.Position.Y };
+            placed = true;
+            from = host.Time.Time;
+        }
+        Assert.True(placed, "the level never started");
+        Assert.Equal(1, player!.StageIndex);
+        Assert.InRange(host.Time.Time - from, 0.5f, 8f);
+    }
 }

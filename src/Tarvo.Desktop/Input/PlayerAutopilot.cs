@@ -584,7 +584,10 @@ public sealed class PlayerAutopilot : IInputFeed
             : FrontOf(bridge, (columns - 1) / 2, -(rows + 2) * Tarvo.CollectibleConsumers.GridData.CellSize);
         _route.Clear();
         float along = Vec3.Dot(at - bridge.Entity.Position, Forward(bridge));
-        if (along < -0.3f)
+        // Short of the front point (as near as a waypoint counts as reached): there first. From
+        // there on straight in; a front point still ahead of a player already past it would turn it
+        // back at every decision, short of the gate.
+        if (along < -(FrontDistance + WaypointReach))
         {
             if (FindPath(at, front) is { } path) _route.AddRange(path);
             _route.Add(front);
@@ -694,8 +697,9 @@ public sealed class PlayerAutopilot : IInputFeed
             break;
         }
         // A piece or a rival wedged against the player holds it fast: step straight away from it.
+        // Not from the piece in its own hands, always that close: that step always went straight back.
         foreach (var p in _pieces)
-            if (TryAway(at, p.Entity.Position, 1f)) break;
+            if (p != _player!.Collectible && TryAway(at, p.Entity.Position, 1f)) break;
         foreach (var c in _characters)
             if (c.Exists && TryAway(at, c.Entity.Position, 1.3f)) break;
         _sideStepFrames = 40;
