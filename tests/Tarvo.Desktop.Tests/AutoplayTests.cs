@@ -172,10 +172,11 @@ public class AutoplayTests
     }
 
     [Theory]
-    [InlineData(-0.45f)]
-    [InlineData(-1.5f)]
-    [InlineData(-4f)]
-    public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along)
+    [InlineData(-0.45f, false)]
+    [InlineData(-0.45f, true)]
+    [InlineData(-0.9f, true)]
+    [InlineData(-4f, true)]
+    public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along, bool carrying)
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
         var bot = new Input.PlayerAutopilot(host);
@@ -194,11 +195,19 @@ public class AutoplayTests
             bridge.Hack();
             var forward = Vec3.Normalize(bridge.Entity.Forward with { Y = 0f });
             player.Entity.Position = (bridge.Entity.Position + forward * along + new Vec3(0.2f, 0f, 0f)) with { Y = player.Entity.Position.Y };
+            if (carrying)
+            {
+                // A free piece put into its hands' way: it is carried in, as one picked up on the way would be.
+                var piece = player.Entity.Scene.RootEntities.SelectMany(r => r.GetBehavioursInChildren<Tarvo.Collectibles.BrickCollectibles.BrickCollectibleBase>())
+                    .First(b => b.IsCollectible() && b.stageIndex == 0);
+                piece.Entity.Position = player.Entity.Position + new Vec3(0f, 0.3f, 0f) - forward * 0.3f;
+            }
             placed = true;
             from = host.Time.Time;
         }
         Assert.True(placed, "the level never started");
         Assert.Equal(1, player!.StageIndex);
+        if (carrying) Assert.NotNull(player.GetBehaviour<Tarvo.Collectors.BrickCollectors.CharacterBrickCollector>()!.Collectible);
         Assert.InRange(host.Time.Time - from, 0.5f, 8f);
     }
 }
