@@ -129,6 +129,25 @@ public sealed class GhostAndFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_character_on_the_landing_beyond_a_shut_exit_is_let_back_onto_the_bridge_and_the_exit_stays_shut()
+    {
+        var bridge = _f.Bridge(new Vec3(0f, -0.316f, -2.4f), 3, 5, colour: -1);
+        var exit = bridge.Entity.GetBehaviourInChildren<BridgeExitPermitter>()!;
+        float gate = exit.Entity.Position.Z;
+        var stranded = _f.Character(false, new Vec3(0f, 0f, gate + 0.5f), colour: 2).GetBehaviour<CharacterController>()!;
+        exit.OnEnter(stranded);
+        Assert.True(_f.Host.Physics.IsCollisionIgnored(exit.c!, stranded));
+        Assert.False(exit.IsOpen);
+        // On the bridge and clear of the gate, the wall stands for it again; from the bridge it is shut.
+        stranded.Entity.Position = new Vec3(0f, 0f, gate - 1.2f);
+        _f.Host.Step(1);
+        Assert.False(_f.Host.Physics.IsCollisionIgnored(exit.c!, stranded));
+        exit.OnEnter(stranded);
+        Assert.False(_f.Host.Physics.IsCollisionIgnored(exit.c!, stranded));
+        Assert.False(exit.IsOpen);
+    }
+
+    [Fact]
     public void A_character_walking_into_the_shut_exit_sees_the_empty_cells_until_it_leaves_and_a_full_grid_opens_it()
     {
         // The bridge's exit stands 1 unit ahead of a character that walks into it from the floor.

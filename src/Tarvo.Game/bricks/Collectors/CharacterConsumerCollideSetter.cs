@@ -52,7 +52,8 @@ public sealed class CharacterConsumerCollideSetter : Behaviour
         var exit = e.GetBehaviour<BridgeExitPermitter>();
         if (exit is null) return;
         exitPermitter = exit;
-        exit.OnEnter();
+        if (_collider is not null) exit.OnEnter(_collider);
+        else exit.OnEnter();
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -41,27 +41,11 @@ public sealed class BridgeEnterPermitter : Behaviour
     {
         if (collider is null) return;
         bool owner = atlasGroup is not null && atlasGroup == _atlasGroup;
-        bool leaving = !owner && Depth(c) > 0f;
-        Host.Physics.IgnoreCollision(collider, c, owner || leaving);
-        if (leaving && !_lettingOut.Contains(c)) _lettingOut.Add(c);
+        if (!owner && collider is BoxCollider wall && (_letOut ??= new GateLetThrough(this, wall)).TryLetThrough(c)) return;
+        Host.Physics.IgnoreCollision(collider, c, owner);
     }
 
-    /// <summary>How far outside the gate a character let out must be before the wall stands for it again, world units.</summary>
-    public const float ClearDistance = 0.8f;
+    private GateLetThrough? _letOut;
 
-    private readonly List<Collider> _lettingOut = new();
-
-    // Along the bridge from the gate's outer face: positive on the bridge, negative outside.
-    private float Depth(Collider c) => Entity.InverseTransformPoint(c.Entity.Position).Z;
-
-    protected override void OnFrame()
-    {
-        for (int i = _lettingOut.Count - 1; i >= 0; i--)
-        {
-            var c = _lettingOut[i];
-            if (c.Exists && Depth(c) > -ClearDistance) continue;
-            if (c.Exists && collider is not null) Host.Physics.IgnoreCollision(collider, c, false);
-            _lettingOut.RemoveAt(i);
-        }
-    }
+    protected override void OnFrame() => _letOut?.Update();
 }

@@ -7,6 +7,11 @@ namespace Tarvo.CollectibleConsumers.Bridge;
 /// The exit gate at a bridge's far end: shut until a character touches it while the grid is full,
 /// then open for good. Touched while shut, it marks the grid's empty cells with the wrong-cell
 /// ghosts until the character leaves <see cref="exitTrigger"/>.
+/// <para>
+/// A character on the landing beyond a shut gate (knocked or fallen there: only the owner's ride
+/// starts in the lift) is let back onto the bridge, and the wall stands again for it once it is on
+/// the bridge.
+/// </para>
 /// </summary>
 public sealed class BridgeExitPermitter : Behaviour
 {
@@ -33,6 +38,17 @@ public sealed class BridgeExitPermitter : Behaviour
     {
         if (exitTrigger is not null && c is not null) exitTrigger.Size = exitTrigger.Size with { X = c.Size.X };
     }
+
+    /// <summary>The character with <paramref name="character"/> touched the gate: from the landing it is let back; otherwise as <see cref="OnEnter()"/>.</summary>
+    public void OnEnter(Collider character)
+    {
+        if (c is { Enabled: true } && (_letBack ??= new GateLetThrough(this, c)).TryLetThrough(character)) return;
+        OnEnter();
+    }
+
+    private GateLetThrough? _letBack;
+
+    protected override void OnFrame() => _letBack?.Update();
 
     /// <summary>A character touched the gate.</summary>
     public void OnEnter()
