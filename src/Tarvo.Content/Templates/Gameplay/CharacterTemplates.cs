@@ -34,11 +34,11 @@ public static class CharacterTemplates
     public const float RunSpeed = 4.8f;
 
     /// <summary>
-    /// The opponents' running speed, world units per second. They choose their pieces less well
-    /// than a good player, and make up for it in legs: at this speed the player bot, which plays
-    /// as a good player does, wins about half of the levels.
+    /// The opponents' running speed, world units per second. They choose and place their pieces
+    /// less well than a good player, and make up for it in legs: at this speed the player bot,
+    /// which plays as a good player does, wins a little over half of the levels.
     /// </summary>
-    public const float OpponentRunSpeed = 6.2f;
+    public const float OpponentRunSpeed = 8f;
 
     /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>
     public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);
