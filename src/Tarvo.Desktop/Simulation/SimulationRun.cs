@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameLoop;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content;
@@ -67,7 +68,7 @@ public sealed class SimulationRun : IDisposable
             if (since > limitSeconds) return Stuck(index, since);
             // A level that runs long leaves a trail of what the bot saw, to tell later why it hung.
             if (since > TraceFromSeconds && Frames % TraceFrames == 0)
-                _host.Log.Info($"Simulated level {index} at {since:0} s: {Autopilot.Describe()}");
+                _host.Log.Info($"Simulated level {index} at {since:0} s: {Autopilot.Describe()}; {DescribeOpponents()}");
         }
         var outcome = _won ? LevelOutcome.Won : _winner is not null ? LevelOutcome.Lost : LevelOutcome.Died;
         return new LevelRecord(index, _level, _arena, _winner ?? "none", _host.Time.Time - _startTime, outcome, _seed);
@@ -75,7 +76,7 @@ public sealed class SimulationRun : IDisposable
 
     private LevelRecord Stuck(int index, float duration)
     {
-        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Autopilot.Describe()}");
+        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Autopilot.Describe()}; {DescribeOpponents()}");
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData { SceneKey = ContentKeys.LevelScene });
         return new LevelRecord(index, _level, _arena, "none", duration, LevelOutcome.Stuck, _seed);
     }
@@ -102,6 +103,26 @@ public sealed class SimulationRun : IDisposable
     }
 
     private void OnDead(bool isPlayer) => _playerDead |= isPlayer;
+
+    /// <summary>Every opponent still in the level: colour, position, stage, state, what it carries and where it walks.</summary>
+    private string DescribeOpponents()
+    {
+        var text = new System.Text.StringBuilder("opponents:");
+        for (int s = 0; s < _host.Scenes.SceneCount; s++)
+            foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
+                foreach (var o in root.GetBehavioursInChildren<Tarvo.StateMachine.States.Enemy.EnemyStateMachine>())
+                {
+                    var at = o.Entity.Position;
+                    var agent = o._movement?.Agent;
+                    text.Append(' ').Append(o.Group?.Name ?? "?")
+                        .Append(CultureInfo.InvariantCulture, $" at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}) stage {o.characterStagePasser?.StageIndex}")
+                        .Append(' ').Append(o._currentState?.GetType().Name ?? "none")
+                        .Append(" carrying ").Append(o.characterBrickCollector?.Collectible?.Entity.Name ?? "nothing")
+                        .Append(agent is null ? "" : string.Create(CultureInfo.InvariantCulture, $" path {agent.PathStatus} {agent.RemainingDistance:0.0} left"))
+                        .Append(';');
+                }
+        return text.ToString();
+    }
 
     /// <summary>The arena the spawner built for this level: the last part of its key.</summary>
     private string ArenaName()
