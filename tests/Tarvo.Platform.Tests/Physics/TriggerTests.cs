@@ -157,36 +157,16 @@ public class TriggerTests
     }
 
     [Fact]
-    public void The_quick_box_test_agrees_with_the_general_test_wherever_it_answers()
-    {
+    public void The_quick_box_test_agrees_with_the_general_test_wherever_it_answers() =>
         // Turned boxes of mixed sizes around each other: apart, crossing, one inside the other.
-        var random = new Random(7);
-        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
-        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
-        int apart = 0, inside = 0, left = 0;
-        for (int n = 0; n < 4000; n++)
-        {
-            var big = Box(Vec3.Zero, n % 2 == 0 ? Quat.Identity : Turn(), new Vec3(R(4f, 12f), R(1f, 3f), R(4f, 12f)));
-            var small = Box(new Vec3(R(-14f, 14f), R(-3.5f, 3.5f), R(-14f, 14f)), Turn(), new Vec3(R(0.2f, 1f), R(0.2f, 1f), R(0.2f, 1f)));
-            int quick = PhysicsWorld.FaceAxesTest(in big, in small);
-            int swapped = PhysicsWorld.FaceAxesTest(in small, in big);
-            Assert.Equal(quick, swapped);
-            if (quick == 0) { left++; continue; }
-            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in big, in small));
-            if (quick > 0) inside++; else apart++;
-        }
-        Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
-    }
+        AssertQuickTestAgrees(7, (n, R, Turn) => (
+            Box(Vec3.Zero, n % 2 == 0 ? Quat.Identity : Turn(), new Vec3(R(4f, 12f), R(1f, 3f), R(4f, 12f))),
+            Box(new Vec3(R(-14f, 14f), R(-3.5f, 3.5f), R(-14f, 14f)), Turn(), new Vec3(R(0.2f, 1f), R(0.2f, 1f), R(0.2f, 1f)))));
 
     [Fact]
-    public void The_quick_test_agrees_with_the_general_test_for_capsules_too()
-    {
+    public void The_quick_test_agrees_with_the_general_test_for_capsules_too() =>
         // Upright capsules (characters) among turned boxes (sensing boxes, pieces) and other capsules.
-        var random = new Random(11);
-        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
-        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
-        int apart = 0, inside = 0, left = 0;
-        for (int n = 0; n < 4000; n++)
+        AssertQuickTestAgrees(11, (n, R, Turn) =>
         {
             var capsule = Capsule(new Vec3(R(-8f, 8f), R(-3f, 3f), R(-8f, 8f)), R(0.2f, 0.6f), R(0.2f, 0.9f));
             var other = (n % 3) switch
@@ -195,11 +175,29 @@ public class TriggerTests
                 1 => Box(Vec3.Zero, Turn(), new Vec3(R(0.2f, 6f), R(0.2f, 3f), R(0.2f, 6f))),
                 _ => Capsule(Vec3.Zero, R(0.2f, 2f), R(0.2f, 2f)),
             };
-            int quick = PhysicsWorld.FaceAxesTest(in other, in capsule);
-            Assert.Equal(quick, PhysicsWorld.FaceAxesTest(in capsule, in other));
-            if (!other.IsBox) Assert.True(quick <= 0, "a capsule is never found holding another");
+            return (other, capsule);
+        });
+
+    /// <summary>
+    /// 4000 pairs drawn by <paramref name="draw"/> (pair number, a random range, a random turn): the
+    /// quick test answers the same both ways round, agrees with the general test wherever it answers,
+    /// never finds a capsule holding another, and answers often enough both ways to matter.
+    /// </summary>
+    private static void AssertQuickTestAgrees(int seed,
+        Func<int, Func<float, float, float>, Func<Quat>, (PhysicsWorld.OrientedBox A, PhysicsWorld.OrientedBox B)> draw)
+    {
+        var random = new Random(seed);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Quat Turn() => Quat.Normalize(new Quat(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)));
+        int apart = 0, inside = 0, left = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var (a, b) = draw(n, R, Turn);
+            int quick = PhysicsWorld.FaceAxesTest(in a, in b);
+            Assert.Equal(quick, PhysicsWorld.FaceAxesTest(in b, in a));
+            if (!a.IsBox && !b.IsBox) Assert.True(quick <= 0, "a capsule is never found holding another");
             if (quick == 0) { left++; continue; }
-            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in other, in capsule));
+            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in a, in b));
             if (quick > 0) inside++; else apart++;
         }
         Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");

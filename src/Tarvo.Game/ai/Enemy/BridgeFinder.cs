@@ -26,10 +26,16 @@ public static class BridgeFinder
         var data = floor?.Entity.GetBehaviourInParent<StageDataHolder>(includeInactive: true)?.StageData;
         var passer = character.GetBehaviour<CharacterStagePasser>();
         if (passer is not null && (data is null || passer.StageIndex != data.stageIndex)) data = StageOf(character.Scene, passer.StageIndex);
-        if (data is null) return null;
+        return data is null ? null : OwnBridge(data, group);
+    }
+
+    /// <summary>The bridge of <paramref name="data"/>'s stage owned by <paramref name="group"/>, or null.</summary>
+    public static BridgeConsumer? OwnBridge(StageData data, AtlasGroup? group)
+    {
+        if (group is null) return null;
         var bridges = data.BridgeConsumers;
         for (int i = 0; i < bridges.Count; i++)
-            if (bridges[i].atlasGroup is not null && ReferenceEquals(bridges[i].atlasGroup, group)) return bridges[i].consumer;
+            if (ReferenceEquals(bridges[i].atlasGroup, group)) return bridges[i].consumer;
         return null;
     }
 

@@ -71,10 +71,6 @@ public sealed class StageReturnState : StateBase
         var floor = GroundFinder.Find(transform);
         var data = floor?.Entity.GetBehaviourInParent<StageDataHolder>(includeInactive: true)?.StageData;
         if (data is null || data.stageIndex >= _passer.StageIndex) data = BridgeFinder.StageOf(transform.Scene, _passer.StageIndex - 1);
-        if (data is null) return null;
-        var bridges = data.BridgeConsumers;
-        for (int i = 0; i < bridges.Count; i++)
-            if (ReferenceEquals(bridges[i].atlasGroup, _group)) return bridges[i].consumer;
-        return null;
+        return data is null ? null : BridgeFinder.OwnBridge(data, _group);
     }
 }
