@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything hashes: the same seed and inputs must give the same run in every process.
+        Tarvo.Platform.Physics.ProcessHashSeed.Fix();
         DesktopOptions options;
         try
         {

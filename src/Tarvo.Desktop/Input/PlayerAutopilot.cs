@@ -69,6 +69,17 @@ public sealed class PlayerAutopilot : IInputFeed
     private BrickCollectibleBase? _targetPiece;
     private BridgeConsumer? _throwSpotFor;
     private Vec3 _throwSpot;
+
+    // Throw spots that did not work for the bridge: a piece thrown from there stayed on the stage
+    // (the gap below was filled with pieces), or the spot could not be reached in time.
+    private readonly List<Vec3> _blockedSpots = new(4);
+    private BridgeConsumer? _blockedFor, _disposedFor;
+    private BrickCollectibleBase? _disposed;
+    private float _disposedAt, _disposedHeight, _edgeSince = -1f, _edgeLast;
+    private Vec3 _edgeFor, _disposedSpot;
+
+    // Seconds for a thrown-away piece to be gone from the stage, and for the walk to a throw spot.
+    private const float DisposeCheckSeconds = 3f, EdgeWalkSeconds = 12f;
     private float _lastFitSeen;
 
     // Seconds a thrown-away piece is left alone; seconds without any piece that fits before pieces go into the gap.
@@ -328,6 +339,7 @@ public sealed class PlayerAutopilot : IInputFeed
         var at = player.Entity.Position;
         Gather();
         CheckStuck(at);
+        CheckDisposal(now);
 
         BridgeConsumer? mine = null, full = null;
         foreach (var b in _bridges)
@@ -424,9 +436,27 @@ public sealed class PlayerAutopilot : IInputFeed
             // None fits: over the edge beside the own bridge, into the gap. A piece that falls is
             // spawned again at its spot, maybe in a shape that fits.
             var spot = ThrowSpot(mine);
-            if (Horizontal(spot - at).Length() < 0.4f && !inside)
+            if (_edgeSince < 0f || now - _edgeLast > 1f || Horizontal(_edgeFor - spot).Length() > 0.01f) _edgeSince = now;
+            _edgeLast = now;
+            _edgeFor = spot;
+            bool there = Horizontal(spot - at).Length() < 0.4f;
+            if ((there && inside) || now - _edgeSince > EdgeWalkSeconds)
+            {
+                // A spot in the bridge's consume area throws nothing, and one not reached is no use: another.
+                BlockThrowSpot(mine, spot);
+                _edgeSince = -1f;
+                Doing = "looking for another edge";
+                return;
+            }
+            if (there)
             {
                 Throw(spot + Forward(mine) * 5f);
+                _disposed = piece;
+                _disposedFor = mine;
+                _disposedSpot = spot;
+                _disposedAt = now;
+                _disposedHeight = at.Y;
+                _edgeSince = -1f;
                 return;
             }
             SetRoute(FindPath(at, spot), spot);
@@ -607,7 +637,8 @@ public sealed class PlayerAutopilot : IInputFeed
     /// <summary>
     /// Where to stand to throw a piece into the gap: on the stage's edge line before the bridges, in
     /// the middle of the widest open stretch (ground where the player stands, nothing below a step
-    /// and three steps ahead), the nearer one among equals. Looked for once per bridge.
+    /// and three steps ahead), the nearer one among equals, and not where a throw did not work. Looked
+    /// for once per bridge and again after a spot is blocked.
     /// </summary>
     private Vec3 ThrowSpot(BridgeConsumer mine)
     {
@@ -626,7 +657,7 @@ public sealed class PlayerAutopilot : IInputFeed
         {
             var p = centre + side * (i * step);
             // A bridge with empty cells is no gap: a piece thrown there would lie on it.
-            bool open = i <= reach && Solid(p) && !Solid(p + ahead * (EdgeDistance + 0.6f)) && !Solid(p + ahead * (EdgeDistance + 3f))
+            bool open = i <= reach && !Blocked(mine, p) && Solid(p) && !Solid(p + ahead * (EdgeDistance + 0.6f)) && !Solid(p + ahead * (EdgeDistance + 3f))
                         && !OnABridge(p + ahead * (EdgeDistance + 0.6f), 0.4f) && !OnABridge(p + ahead * (EdgeDistance + 3f), 0.4f);
             if (open && runStart == int.MinValue) runStart = i;
             if (open || runStart == int.MinValue) continue;
@@ -640,9 +671,45 @@ public sealed class PlayerAutopilot : IInputFeed
             }
             runStart = int.MinValue;
         }
+        if (bestWidth == 0f && Blocked(mine, centre + side * bestOffset))
+        {
+            // No open stretch: beside the bridge, on the other side once the first is blocked, and
+            // the first again once both are.
+            bestOffset = -bestOffset;
+            if (Blocked(mine, centre + side * bestOffset))
+            {
+                _blockedSpots.Clear();
+                bestOffset = -bestOffset;
+            }
+        }
         _throwSpotFor = mine;
         _throwSpot = centre + side * bestOffset;
         return _throwSpot;
+    }
+
+    /// <summary>A piece thrown into the gap that still lies on the stage: the gap there is filled, the spot is blocked.</summary>
+    private void CheckDisposal(float now)
+    {
+        if (_disposed is not { } piece || now - _disposedAt < DisposeCheckSeconds) return;
+        _disposed = null;
+        if (piece.Exists && piece.IsActiveAndEnabled && piece.IsCollectible() && piece.Entity.Position.Y > _disposedHeight - 1f && _disposedFor is { Exists: true } mine)
+            BlockThrowSpot(mine, _disposedSpot);
+    }
+
+    private void BlockThrowSpot(BridgeConsumer mine, Vec3 spot)
+    {
+        if (_blockedFor != mine) _blockedSpots.Clear();
+        _blockedFor = mine;
+        _blockedSpots.Add(spot);
+        if (_throwSpotFor == mine) _throwSpotFor = null;
+    }
+
+    private bool Blocked(BridgeConsumer mine, Vec3 spot)
+    {
+        if (_blockedFor != mine) return false;
+        foreach (var b in _blockedSpots)
+            if (Horizontal(b - spot).Length() < 1f) return true;
+        return false;
     }
 
     private bool Solid(Vec3 at) =>
