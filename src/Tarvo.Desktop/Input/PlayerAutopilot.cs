@@ -82,6 +82,11 @@ public sealed class PlayerAutopilot : IInputFeed
     private const float DisposeCheckSeconds = 3f, EdgeWalkSeconds = 12f;
     private float _lastFitSeen;
 
+    // Reached a piece that is not taken: since when, and for how long it is then passed over.
+    private BrickCollectibleBase? _stalledOn;
+    private float _stalledSince;
+    private const float StalledSeconds = 1.5f, StalledSkipSeconds = 5f;
+
     // Seconds a thrown-away piece is left alone; seconds without any piece that fits before pieces go into the gap.
     private const float JunkSeconds = 30f, DisposeAfterSeconds = 6f;
 
@@ -113,6 +118,10 @@ public sealed class PlayerAutopilot : IInputFeed
         var text = new System.Text.StringBuilder();
         text.Append(System.FormattableString.Invariant($"{Doing} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}) on stage {stage}"));
         text.Append(", carrying ").Append(player.Collectible?.Entity.Name ?? "nothing");
+        if (!player.canCollect) text.Append(", hands off");
+        if (_targetPiece is { Exists: true } target)
+            text.Append(System.FormattableString.Invariant($", after {target.Entity.Name.Replace("(Clone)", "")}@{target.Entity.Position.X:0.0},{target.Entity.Position.Y:0.0},{target.Entity.Position.Z:0.0}"));
+        if (player.PossibleCollectibles.Count > 0) text.Append(", touching ").Append(player.PossibleCollectibles.Count);
         BridgeConsumer? mine = null;
         foreach (var b in _bridges)
             if (b.Atlas == player.Atlas && player.Atlas is not null && StageOf(b.Entity) == stage && b.GridData is not null) mine = b;
@@ -465,6 +474,13 @@ public sealed class PlayerAutopilot : IInputFeed
         }
 
         var best = ChoosePiece(mine, at, stage, now);
+        if (best is not null && StalledAt(best, at, now))
+        {
+            // Standing on it and it is not taken: the hands are on another piece within touch,
+            // which comes first. That one is gone for first, this one is left for a moment.
+            _skipUntil[best] = now + StalledSkipSeconds;
+            best = ChoosePiece(mine, at, stage, now);
+        }
         _targetPiece = best;
         if (best is null)
         {
@@ -476,6 +492,17 @@ public sealed class PlayerAutopilot : IInputFeed
         var to = best.Entity.Position;
         SetRoute(FindPath(at, to), to);
         Doing = "going for a piece";
+    }
+
+    private bool StalledAt(BrickCollectibleBase piece, Vec3 at, float now)
+    {
+        if (piece != _stalledOn || Horizontal(piece.Entity.Position - at).Length() > 0.6f)
+        {
+            _stalledOn = Horizontal(piece.Entity.Position - at).Length() <= 0.6f ? piece : null;
+            _stalledSince = now;
+            return false;
+        }
+        return now - _stalledSince > StalledSeconds;
     }
 
     // Why the piece is not taken now: skipped for a while (s), out of the player's height (h), lying on a bridge (b).
