@@ -58,7 +58,7 @@ public static class GlacierArenaTemplate
     ];
 
     /// <summary>The path graph over the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 25.95f), new Vec3(23f, 12f, 58.9f));
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 26.6f), new Vec3(23f, 12f, 60.2f));
 
     public static void Register(GameHost host, GameplayLayers layers)
     {
