@@ -84,6 +84,14 @@ public sealed class ArenaLevelTests : IDisposable
             Assert.InRange(far.X, landing.Min.X, landing.Max.X);
             Assert.InRange(far.Z, landing.Min.Z, landing.Max.Z);
         }
+        // A ramp is solid down to the floor: no low room under its high end for a character to be caught in.
+        foreach (var deck in stages.SelectMany(s => s.Entity.Children).Where(e => e.Name == "Deck"))
+        {
+            var box = deck.GetBehaviour<Tarvo.Platform.Physics.BoxCollider>()!.Bounds;
+            var origin = new Vec3(box.Min.X - 1.5f, box.Min.Y + 0.2f, box.Min.Z - 0.5f);
+            Assert.True(_host.Physics.Raycast(origin, Vec3.UnitX, out var hit, box.Size.X + 3f), $"nothing beside the ramp at {origin}");
+            Assert.Equal("Ramp", hit.Entity.Name);
+        }
         for (int s = 1; s < stageCount; s++)
         {
             var below = stages[s - 1];

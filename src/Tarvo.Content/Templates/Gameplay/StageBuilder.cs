@@ -46,8 +46,10 @@ public static class StageBuilder
     /// <summary>A ramp <paramref name="width"/> wide rising <paramref name="rise"/> over <paramref name="run"/> toward +z from (x, 0, z), and the deck it leads onto.</summary>
     public static void RampAndDeck(Entity root, float x, float z, float width, float rise, float run, float deckDepth, Material material, int layer)
     {
-        const float thickness = 0.3f;
         float slope = MathF.Atan2(rise, run);
+        // Down to the floor at its high end: a thinner slab leaves a low wedge of room under it where
+        // characters pushed in from the side are caught fast.
+        float thickness = rise / MathF.Cos(slope) + 0.05f;
         var rampRotation = MathX.Euler(-slope * MathX.Rad2Deg, 0f, 0f);
         var topMiddle = new Vec3(x, rise * 0.5f, z + run * 0.5f);
         var rampCentre = topMiddle - rampRotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
