@@ -211,6 +211,10 @@ public sealed class PlayerAutopilot : IInputFeed
         _passer = null;
         _skipUntil.Clear();
         _route.Clear();
+        // Nothing of the level before is kept: it would keep that whole level alive.
+        _targetPiece = _disposed = _stalledOn = null;
+        _throwSpotFor = _blockedFor = _disposedFor = null;
+        _blockedSpots.Clear();
         for (int s = 1; s < _host.Scenes.SceneCount && _player is null; s++)
         {
             foreach (var root in _host.Scenes.GetSceneAt(s).RootEntities)
