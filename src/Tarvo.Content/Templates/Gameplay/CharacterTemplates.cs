@@ -31,12 +31,12 @@ namespace Tarvo.Content.Templates.Gameplay;
 public static class CharacterTemplates
 {
     /// <summary>The player's running speed, world units per second.</summary>
-    public const float RunSpeed = 4.8f;
+    public const float RunSpeed = 4.6f;
 
     /// <summary>
     /// The opponents' running speed, world units per second. They choose and place their pieces
     /// less well than a good player, and make up for it in legs: at this speed the player bot,
-    /// which plays as a good player does, wins a little over half of the levels.
+    /// which plays as a good player does, wins about half of the levels.
     /// </summary>
     public const float OpponentRunSpeed = 8f;
 
