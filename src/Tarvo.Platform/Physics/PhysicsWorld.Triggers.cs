@@ -374,8 +374,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Two shapes against each one's three face axes: -1 when they are apart by more than the
-    /// margin along one of them, +1 when one lies inside the other by more than the margin, 0 when
-    /// only the general test can tell. An upright capsule stands in as the box around it, so it
+    /// margin along one of them, +1 when one lies inside the other by more than the margin or a
+    /// point lies that deep inside both, 0 when only the general test can tell. An upright capsule stands in as the box around it, so it
     /// can be found apart or inside a box, never holding one.
     /// </summary>
     internal static int FaceAxesTest(in OrientedBox a, in OrientedBox b)
@@ -389,7 +389,77 @@ public sealed partial class PhysicsWorld
         var halfB = BoxAround(in b);
         bool bInA = true, aInB = true;
         if (ApartAlongAxesOf(axesA, halfA, axesB, halfB, d, ref bInA) || ApartAlongAxesOf(axesB, halfB, axesA, halfA, d, ref aInB)) return -1;
-        return (bInA && a.IsBox) || (aInB && b.IsBox) ? 1 : 0;
+        if ((bInA && a.IsBox) || (aInB && b.IsBox)) return 1;
+        return SharesDeepPoint(in a, axesA, in b, axesB) ? 1 : 0;
+    }
+
+    private const int WitnessRounds = 3;
+
+    /// <summary>
+    /// Whether some point lies more than the margin inside both shapes, which proves the overlap as
+    /// surely as the general test does. Crossing boxes (a character's volume and the pieces it
+    /// carries) are the usual case the face axes leave open. Projecting by turns onto the two
+    /// shrunken shapes closes in on such a point when there is one; a few rounds find it for all
+    /// but the shallow crossings, which go on to the general test. Both starts are tried, so the
+    /// answer does not hang on the order of the two.
+    /// </summary>
+    private static bool SharesDeepPoint(in OrientedBox a, ReadOnlySpan<Vec3> axesA, in OrientedBox b, ReadOnlySpan<Vec3> axesB)
+    {
+        if (a.IsBox && b.IsBox)
+        {
+            var innerA = a.Half - new Vec3(BoundsMargin);
+            var innerB = b.Half - new Vec3(BoundsMargin);
+            if (!(MathF.Min(innerA.X, MathF.Min(innerA.Y, innerA.Z)) > 0f && MathF.Min(innerB.X, MathF.Min(innerB.Y, innerB.Z)) > 0f)) return false;
+            return Alternate(b.Center, in a, axesA, innerA, in b, axesB, innerB) || Alternate(a.Center, in b, axesB, innerB, in a, axesA, innerA);
+        }
+        if (a.IsBox) return BoxMeetsCapsule(in a, axesA, in b);
+        if (b.IsBox) return BoxMeetsCapsule(in b, axesB, in a);
+        return false;
+    }
+
+    // From p, onto the first box, then the second, and so on: a point that lands inside the other is in both.
+    private static bool Alternate(Vec3 p, in OrientedBox first, ReadOnlySpan<Vec3> axesFirst, Vec3 innerFirst,
+        in OrientedBox second, ReadOnlySpan<Vec3> axesSecond, Vec3 innerSecond)
+    {
+        for (int round = 0; round < WitnessRounds; round++)
+        {
+            p = ClampInto(p, in first, axesFirst, innerFirst);
+            if (Holds(p, in second, axesSecond, innerSecond)) return true;
+            p = ClampInto(p, in second, axesSecond, innerSecond);
+            if (Holds(p, in first, axesFirst, innerFirst)) return true;
+        }
+        return false;
+    }
+
+    // An upright capsule holds the points within its radius less the margin of its segment.
+    private static bool BoxMeetsCapsule(in OrientedBox box, ReadOnlySpan<Vec3> axes, in OrientedBox capsule)
+    {
+        var inner = box.Half - new Vec3(BoundsMargin);
+        float reach = capsule.Half.X - BoundsMargin;
+        if (!(MathF.Min(inner.X, MathF.Min(inner.Y, inner.Z)) > 0f && reach > 0f)) return false;
+        var q = capsule.Center;
+        for (int round = 0; round < WitnessRounds; round++)
+        {
+            var p = ClampInto(q, in box, axes, inner);
+            q = new Vec3(capsule.Center.X, Math.Clamp(p.Y, capsule.Center.Y - capsule.Half.Y, capsule.Center.Y + capsule.Half.Y), capsule.Center.Z);
+            if (Vec3.DistanceSquared(p, q) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    private static Vec3 ClampInto(Vec3 p, in OrientedBox box, ReadOnlySpan<Vec3> axes, Vec3 inner)
+    {
+        var d = p - box.Center;
+        float x = Math.Clamp(Vec3.Dot(d, axes[0]), -inner.X, inner.X);
+        float y = Math.Clamp(Vec3.Dot(d, axes[1]), -inner.Y, inner.Y);
+        float z = Math.Clamp(Vec3.Dot(d, axes[2]), -inner.Z, inner.Z);
+        return box.Center + axes[0] * x + axes[1] * y + axes[2] * z;
+    }
+
+    private static bool Holds(Vec3 p, in OrientedBox box, ReadOnlySpan<Vec3> axes, Vec3 inner)
+    {
+        var d = p - box.Center;
+        return MathF.Abs(Vec3.Dot(d, axes[0])) < inner.X && MathF.Abs(Vec3.Dot(d, axes[1])) < inner.Y && MathF.Abs(Vec3.Dot(d, axes[2])) < inner.Z;
     }
 
     // A box's own half extents; for a capsule (radius, half length, radius), the box around it.
