@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
             _world.DynamicTree.Query(ref sink, in bounds);
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
             cBounds = cBounds.Expand(BoundsMargin);
-            var cBox = OrientedBox.Of(c);
+            var cBox = BoxOf(c);
             int cLayer = c.Entity.Layer;
             for (int k = 0; k < _candidates.Count; k++)
             {
@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld
         if (_ignored.Count > 0 && _ignored.Contains(key)) return;
         bool known = _pairIndex.TryGetValue(key, out var pair);
         if (known && pair!.FoundPass == _pass) return;
-        var oBox = OrientedBox.Of(o);
+        var oBox = BoxOf(o);
         bool overlaps = cBounds.Intersects(oBox.Bounds) && Overlaps(in cBox, in oBox);
         if (known)
         {
@@ -296,6 +296,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Neither on a rigid body nor a character controller.</summary>
     private static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
 
+    /// <summary>
+    /// The collider's shape as this pass sees it: worked out at its first use in the pass and kept
+    /// on the collider, as a piece meets the volumes of several characters in one pass. Nothing
+    /// moves during a pass.
+    /// </summary>
+    private OrientedBox BoxOf(Collider c)
+    {
+        if (c.TriggerBoxPass != _pass)
+        {
+            c.TriggerBox = OrientedBox.Of(c);
+            c.TriggerBoxPass = _pass;
+        }
+        return c.TriggerBox;
+    }
+
     /// <summary>A collider's shape in world space at its entity's current transform, read once per pass.</summary>
     internal readonly struct OrientedBox
     {
@@ -305,6 +320,8 @@ public sealed partial class PhysicsWorld
         public readonly Vec3 Half;
         public readonly bool IsBox;
         public readonly Box3 Bounds;
+        /// <summary>The shape's own axes in world space, the rows of its rotation.</summary>
+        public readonly Vec3 AxisX, AxisY, AxisZ;
 
         internal OrientedBox(Vec3 center, Quat rotation, Vec3 half, bool isBox, Box3 bounds)
         {
@@ -313,6 +330,10 @@ public sealed partial class PhysicsWorld
             Half = half;
             IsBox = isBox;
             Bounds = bounds;
+            var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
+            AxisX = new Vec3(m.M11, m.M12, m.M13);
+            AxisY = new Vec3(m.M21, m.M22, m.M23);
+            AxisZ = new Vec3(m.M31, m.M32, m.M33);
         }
 
         public static OrientedBox Of(Collider c)
@@ -380,10 +401,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static int FaceAxesTest(in OrientedBox a, in OrientedBox b)
     {
-        var ma = System.Numerics.Matrix4x4.CreateFromQuaternion(a.Rotation);
-        var mb = System.Numerics.Matrix4x4.CreateFromQuaternion(b.Rotation);
-        Span<Vec3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vec3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        Span<Vec3> axesA = [a.AxisX, a.AxisY, a.AxisZ];
+        Span<Vec3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
         var d = b.Center - a.Center;
         var halfA = BoxAround(in a);
         var halfB = BoxAround(in b);
