@@ -154,6 +154,24 @@ public sealed partial class PhysicsWorld
         _sensors.RemoveRange(keep, _sensors.Count - keep);
     }
 
+    // The colliders in the world that are not static and have a shape in the tree, gathered at the
+    // first changed static collider of a pass.
+    private readonly List<Collider> _moving = new();
+    private int _movingPass = -1;
+
+    private List<Collider> MovingColliders()
+    {
+        if (_movingPass == _pass) return _moving;
+        _movingPass = _pass;
+        _moving.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is not null && !IsStatic(c)) _moving.Add(c);
+        }
+        return _moving;
+    }
+
     private void FindTriggerOverlaps()
     {
         _pass++;
@@ -177,15 +195,31 @@ public sealed partial class PhysicsWorld
             var c = _triggerChanged[i];
             if (c.Shape is null) continue;
             bool cStatic = IsStatic(c);
-            _candidates.Clear();
-            var sink = new CandidateSink(_candidates);
             var cBounds = c.Bounds;
             var bounds = ToJ(cBounds);
-            _world.DynamicTree.Query(ref sink, in bounds);
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
-            cBounds = cBounds.Expand(BoundsMargin);
+            var cWide = cBounds.Expand(BoundsMargin);
             var cBox = BoxOf(c);
             int cLayer = c.Entity.Layer;
+            if (cStatic)
+            {
+                // A static collider (most often a character's sensor, moving) meets only what is
+                // not static: the few shapes on bodies and the controllers. Those are looked
+                // through directly, by the same bounds test as the tree's leaves, in place of a walk
+                // of the tree under a box that covers mostly floors and the solid cells of pieces.
+                var moving = MovingColliders();
+                for (int k = 0; k < moving.Count; k++)
+                {
+                    var o = moving[k];
+                    if (!Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) continue;
+                    if (!JBoundingBox.Disjoint(o.Shape!.WorldBoundingBox, bounds)) Consider(c, cLayer, cStatic, cWide, in cBox, o);
+                }
+                continue;
+            }
+            _candidates.Clear();
+            var sink = new CandidateSink(_candidates);
+            _world.DynamicTree.Query(ref sink, in bounds);
+            cBounds = cWide;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
@@ -194,8 +228,6 @@ public sealed partial class PhysicsWorld
                 if (o.SensorStale) continue;
                 Consider(c, cLayer, cStatic, cBounds, in cBox, o);
             }
-            // Sensors are static: they meet only what is not.
-            if (cStatic) continue;
             for (int k = 0; k < _sensors.Count; k++)
             {
                 var o = _sensors[k];
