@@ -91,6 +91,9 @@ public abstract class Collider : Behaviour
     internal bool NeedsBind, GeometryDirty, PoseDirty;
     internal int TriggerVersion = -1;
     internal bool TriggerDirty, TriggerChanged;
+    /// <summary>The shape as the trigger pass numbered <see cref="TriggerBoxPass"/> saw it.</summary>
+    internal PhysicsWorld.OrientedBox TriggerBox;
+    internal int TriggerBoxPass = -1;
     /// <summary>Pose and size in the owning body's frame when the shapes were last built.</summary>
     internal Vec3 BodyCenter, BodySize;
     internal Quat BodyRotation;

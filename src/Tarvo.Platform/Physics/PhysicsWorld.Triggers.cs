@@ -154,6 +154,24 @@ public sealed partial class PhysicsWorld
         _sensors.RemoveRange(keep, _sensors.Count - keep);
     }
 
+    // The colliders in the world that are not static and have a shape in the tree, gathered at the
+    // first changed static collider of a pass.
+    private readonly List<Collider> _moving = new();
+    private int _movingPass = -1;
+
+    private List<Collider> MovingColliders()
+    {
+        if (_movingPass == _pass) return _moving;
+        _movingPass = _pass;
+        _moving.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is not null && !IsStatic(c)) _moving.Add(c);
+        }
+        return _moving;
+    }
+
     private void FindTriggerOverlaps()
     {
         _pass++;
@@ -177,15 +195,31 @@ public sealed partial class PhysicsWorld
             var c = _triggerChanged[i];
             if (c.Shape is null) continue;
             bool cStatic = IsStatic(c);
-            _candidates.Clear();
-            var sink = new CandidateSink(_candidates);
             var cBounds = c.Bounds;
             var bounds = ToJ(cBounds);
-            _world.DynamicTree.Query(ref sink, in bounds);
             // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
-            cBounds = cBounds.Expand(BoundsMargin);
-            var cBox = OrientedBox.Of(c);
+            var cWide = cBounds.Expand(BoundsMargin);
+            var cBox = BoxOf(c);
             int cLayer = c.Entity.Layer;
+            if (cStatic)
+            {
+                // A static collider (most often a character's sensor, moving) meets only what is
+                // not static: the few shapes on bodies and the controllers. Those are looked
+                // through directly, by the same bounds test as the tree's leaves, in place of a walk
+                // of the tree under a box that covers mostly floors and the solid cells of pieces.
+                var moving = MovingColliders();
+                for (int k = 0; k < moving.Count; k++)
+                {
+                    var o = moving[k];
+                    if (!Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) continue;
+                    if (!JBoundingBox.Disjoint(o.Shape!.WorldBoundingBox, bounds)) Consider(c, cLayer, cStatic, cWide, in cBox, o);
+                }
+                continue;
+            }
+            _candidates.Clear();
+            var sink = new CandidateSink(_candidates);
+            _world.DynamicTree.Query(ref sink, in bounds);
+            cBounds = cWide;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
@@ -194,8 +228,6 @@ public sealed partial class PhysicsWorld
                 if (o.SensorStale) continue;
                 Consider(c, cLayer, cStatic, cBounds, in cBox, o);
             }
-            // Sensors are static: they meet only what is not.
-            if (cStatic) continue;
             for (int k = 0; k < _sensors.Count; k++)
             {
                 var o = _sensors[k];
@@ -245,7 +277,7 @@ public sealed partial class PhysicsWorld
         if (_ignored.Count > 0 && _ignored.Contains(key)) return;
         bool known = _pairIndex.TryGetValue(key, out var pair);
         if (known && pair!.FoundPass == _pass) return;
-        var oBox = OrientedBox.Of(o);
+        var oBox = BoxOf(o);
         bool overlaps = cBounds.Intersects(oBox.Bounds) && Overlaps(in cBox, in oBox);
         if (known)
         {
@@ -296,6 +328,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Neither on a rigid body nor a character controller.</summary>
     private static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
 
+    /// <summary>
+    /// The collider's shape as this pass sees it: worked out at its first use in the pass and kept
+    /// on the collider, as a piece meets the volumes of several characters in one pass. Nothing
+    /// moves during a pass.
+    /// </summary>
+    private OrientedBox BoxOf(Collider c)
+    {
+        if (c.TriggerBoxPass != _pass)
+        {
+            c.TriggerBox = OrientedBox.Of(c);
+            c.TriggerBoxPass = _pass;
+        }
+        return c.TriggerBox;
+    }
+
     /// <summary>A collider's shape in world space at its entity's current transform, read once per pass.</summary>
     internal readonly struct OrientedBox
     {
@@ -305,6 +352,8 @@ public sealed partial class PhysicsWorld
         public readonly Vec3 Half;
         public readonly bool IsBox;
         public readonly Box3 Bounds;
+        /// <summary>The shape's own axes in world space, the rows of its rotation.</summary>
+        public readonly Vec3 AxisX, AxisY, AxisZ;
 
         internal OrientedBox(Vec3 center, Quat rotation, Vec3 half, bool isBox, Box3 bounds)
         {
@@ -313,6 +362,10 @@ public sealed partial class PhysicsWorld
             Half = half;
             IsBox = isBox;
             Bounds = bounds;
+            var m = System.Numerics.Matrix4x4.CreateFromQuaternion(rotation);
+            AxisX = new Vec3(m.M11, m.M12, m.M13);
+            AxisY = new Vec3(m.M21, m.M22, m.M23);
+            AxisZ = new Vec3(m.M31, m.M32, m.M33);
         }
 
         public static OrientedBox Of(Collider c)
@@ -374,22 +427,90 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Two shapes against each one's three face axes: -1 when they are apart by more than the
-    /// margin along one of them, +1 when one lies inside the other by more than the margin, 0 when
-    /// only the general test can tell. An upright capsule stands in as the box around it, so it
+    /// margin along one of them, +1 when one lies inside the other by more than the margin or a
+    /// point lies that deep inside both, 0 when only the general test can tell. An upright capsule stands in as the box around it, so it
     /// can be found apart or inside a box, never holding one.
     /// </summary>
     internal static int FaceAxesTest(in OrientedBox a, in OrientedBox b)
     {
-        var ma = System.Numerics.Matrix4x4.CreateFromQuaternion(a.Rotation);
-        var mb = System.Numerics.Matrix4x4.CreateFromQuaternion(b.Rotation);
-        Span<Vec3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
-        Span<Vec3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        Span<Vec3> axesA = [a.AxisX, a.AxisY, a.AxisZ];
+        Span<Vec3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
         var d = b.Center - a.Center;
         var halfA = BoxAround(in a);
         var halfB = BoxAround(in b);
         bool bInA = true, aInB = true;
         if (ApartAlongAxesOf(axesA, halfA, axesB, halfB, d, ref bInA) || ApartAlongAxesOf(axesB, halfB, axesA, halfA, d, ref aInB)) return -1;
-        return (bInA && a.IsBox) || (aInB && b.IsBox) ? 1 : 0;
+        if ((bInA && a.IsBox) || (aInB && b.IsBox)) return 1;
+        return SharesDeepPoint(in a, axesA, in b, axesB) ? 1 : 0;
+    }
+
+    private const int WitnessRounds = 3;
+
+    /// <summary>
+    /// Whether some point lies more than the margin inside both shapes, which proves the overlap as
+    /// surely as the general test does. Crossing boxes (a character's volume and the pieces it
+    /// carries) are the usual case the face axes leave open. Projecting by turns onto the two
+    /// shrunken shapes closes in on such a point when there is one; a few rounds find it for all
+    /// but the shallow crossings, which go on to the general test. Both starts are tried, so the
+    /// answer does not hang on the order of the two.
+    /// </summary>
+    private static bool SharesDeepPoint(in OrientedBox a, ReadOnlySpan<Vec3> axesA, in OrientedBox b, ReadOnlySpan<Vec3> axesB)
+    {
+        if (a.IsBox && b.IsBox)
+        {
+            var innerA = a.Half - new Vec3(BoundsMargin);
+            var innerB = b.Half - new Vec3(BoundsMargin);
+            if (!(MathF.Min(innerA.X, MathF.Min(innerA.Y, innerA.Z)) > 0f && MathF.Min(innerB.X, MathF.Min(innerB.Y, innerB.Z)) > 0f)) return false;
+            return Alternate(b.Center, in a, axesA, innerA, in b, axesB, innerB) || Alternate(a.Center, in b, axesB, innerB, in a, axesA, innerA);
+        }
+        if (a.IsBox) return BoxMeetsCapsule(in a, axesA, in b);
+        if (b.IsBox) return BoxMeetsCapsule(in b, axesB, in a);
+        return false;
+    }
+
+    // From p, onto the first box, then the second, and so on: a point that lands inside the other is in both.
+    private static bool Alternate(Vec3 p, in OrientedBox first, ReadOnlySpan<Vec3> axesFirst, Vec3 innerFirst,
+        in OrientedBox second, ReadOnlySpan<Vec3> axesSecond, Vec3 innerSecond)
+    {
+        for (int round = 0; round < WitnessRounds; round++)
+        {
+            p = ClampInto(p, in first, axesFirst, innerFirst);
+            if (Holds(p, in second, axesSecond, innerSecond)) return true;
+            p = ClampInto(p, in second, axesSecond, innerSecond);
+            if (Holds(p, in first, axesFirst, innerFirst)) return true;
+        }
+        return false;
+    }
+
+    // An upright capsule holds the points within its radius less the margin of its segment.
+    private static bool BoxMeetsCapsule(in OrientedBox box, ReadOnlySpan<Vec3> axes, in OrientedBox capsule)
+    {
+        var inner = box.Half - new Vec3(BoundsMargin);
+        float reach = capsule.Half.X - BoundsMargin;
+        if (!(MathF.Min(inner.X, MathF.Min(inner.Y, inner.Z)) > 0f && reach > 0f)) return false;
+        var q = capsule.Center;
+        for (int round = 0; round < WitnessRounds; round++)
+        {
+            var p = ClampInto(q, in box, axes, inner);
+            q = new Vec3(capsule.Center.X, Math.Clamp(p.Y, capsule.Center.Y - capsule.Half.Y, capsule.Center.Y + capsule.Half.Y), capsule.Center.Z);
+            if (Vec3.DistanceSquared(p, q) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    private static Vec3 ClampInto(Vec3 p, in OrientedBox box, ReadOnlySpan<Vec3> axes, Vec3 inner)
+    {
+        var d = p - box.Center;
+        float x = Math.Clamp(Vec3.Dot(d, axes[0]), -inner.X, inner.X);
+        float y = Math.Clamp(Vec3.Dot(d, axes[1]), -inner.Y, inner.Y);
+        float z = Math.Clamp(Vec3.Dot(d, axes[2]), -inner.Z, inner.Z);
+        return box.Center + axes[0] * x + axes[1] * y + axes[2] * z;
+    }
+
+    private static bool Holds(Vec3 p, in OrientedBox box, ReadOnlySpan<Vec3> axes, Vec3 inner)
+    {
+        var d = p - box.Center;
+        return MathF.Abs(Vec3.Dot(d, axes[0])) < inner.X && MathF.Abs(Vec3.Dot(d, axes[1])) < inner.Y && MathF.Abs(Vec3.Dot(d, axes[2])) < inner.Z;
     }
 
     // A box's own half extents; for a capsule (radius, half length, radius), the box around it.

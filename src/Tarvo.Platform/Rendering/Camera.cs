@@ -25,23 +25,54 @@ public sealed class Camera : Scenes.Behaviour
     /// z the distance in front of the camera along its forward axis (world units; negative
     /// behind the camera, where x and y are mirrored through the centre).
     /// </summary>
-    public Vec3 WorldToScreenPoint(Vec3 world)
-    {
-        var screen = Host.Screen;
-        var v = WorldToViewportPoint(world);
-        return new Vec3(v.X * screen.Width, v.Y * screen.Height, v.Z);
-    }
+    public Vec3 WorldToScreenPoint(Vec3 world) => Projection().ToScreen(world);
 
     /// <summary>Like <see cref="WorldToScreenPoint"/>, with x and y as fractions 0..1 of the screen.</summary>
-    public Vec3 WorldToViewportPoint(Vec3 world)
+    public Vec3 WorldToViewportPoint(Vec3 world) => Projection().ToViewport(world);
+
+    /// <summary>
+    /// The camera's view as it is now, for projecting many points: the pose, field of view and
+    /// screen are read once. It does not follow the camera or the screen when they change.
+    /// </summary>
+    public ScreenProjection Projection()
     {
-        var local = Vec3.Transform(world - Entity.Position, Quat.Inverse(Entity.Rotation));
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
-        float z = local.Z;
-        float div = MathF.Abs(z) < 1e-7f ? 1e-7f : z;
-        float ndcX = local.X / (div * tanHalf * Host.Screen.Aspect);
-        float ndcY = local.Y / (div * tanHalf);
-        return new Vec3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, z);
+        var screen = Host.Screen;
+        return new ScreenProjection(Entity.Position, Quat.Inverse(Entity.Rotation), MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad),
+            screen.Aspect, screen.Width, screen.Height);
+    }
+
+    /// <summary>World points to screen points, as <see cref="WorldToScreenPoint"/> gives them, from a view read once.</summary>
+    public readonly struct ScreenProjection
+    {
+        private readonly Vec3 _position;
+        private readonly Quat _inverseRotation;
+        private readonly float _tanHalf, _aspect, _width, _height;
+
+        internal ScreenProjection(Vec3 position, Quat inverseRotation, float tanHalf, float aspect, float width, float height)
+        {
+            _position = position;
+            _inverseRotation = inverseRotation;
+            _tanHalf = tanHalf;
+            _aspect = aspect;
+            _width = width;
+            _height = height;
+        }
+
+        public Vec3 ToScreen(Vec3 world)
+        {
+            var v = ToViewport(world);
+            return new Vec3(v.X * _width, v.Y * _height, v.Z);
+        }
+
+        public Vec3 ToViewport(Vec3 world)
+        {
+            var local = Vec3.Transform(world - _position, _inverseRotation);
+            float z = local.Z;
+            float div = MathF.Abs(z) < 1e-7f ? 1e-7f : z;
+            float ndcX = local.X / (div * _tanHalf * _aspect);
+            float ndcY = local.Y / (div * _tanHalf);
+            return new Vec3((ndcX + 1f) * 0.5f, (ndcY + 1f) * 0.5f, z);
+        }
     }
 
     /// <summary>The ray from the camera through a screen point: origin on the camera, unit direction.</summary>

@@ -178,6 +178,21 @@ public class TriggerTests
             return (other, capsule);
         });
 
+    [Fact]
+    public void The_quick_test_agrees_with_the_general_test_for_shapes_that_cross() =>
+        // Shapes of like size whose centres lie close: mostly crossing, seldom one inside the other
+        // (a character's volume and the pieces on its back); now and then too thin to shrink.
+        AssertQuickTestAgrees(13, (n, R, Turn) =>
+        {
+            float thin = n % 10 == 0 ? 1e-3f : 1f;
+            var box = Box(Vec3.Zero, n % 2 == 0 ? Quat.Identity : Turn(), new Vec3(R(0.3f, 1.2f), R(0.3f, 1.2f) * thin, R(0.3f, 1.2f)));
+            var near = new Vec3(R(-1.6f, 1.6f), R(-1.6f, 1.6f), R(-1.6f, 1.6f));
+            var other = n % 3 == 0
+                ? Capsule(near, R(0.2f, 0.6f), R(0.2f, 0.9f))
+                : Box(near, Turn(), new Vec3(R(0.3f, 1.2f), R(0.3f, 1.2f), R(0.3f, 1.2f)));
+            return (box, other);
+        });
+
     /// <summary>
     /// 4000 pairs drawn by <paramref name="draw"/> (pair number, a random range, a random turn): the
     /// quick test answers the same both ways round, agrees with the general test wherever it answers,

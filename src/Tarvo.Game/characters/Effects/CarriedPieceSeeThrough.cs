@@ -60,8 +60,9 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     {
         var camera = Host.Rendering.MainCamera;
         if (camera is null || _body.Length == 0 || _cells.Count == 0) return false;
-        if (!TryOutline(camera, _body, out var body, out float bodyDepth)) return false;
-        if (!TryOutline(camera, _cells, out var piece, out float pieceDepth) || pieceDepth >= bodyDepth) return false;
+        var view = camera.Projection();
+        if (!TryOutline(in view, _body, out var body, out float bodyDepth)) return false;
+        if (!TryOutline(in view, _cells, out var piece, out float pieceDepth) || pieceDepth >= bodyDepth) return false;
         float w = MathF.Min(body.Max.X, piece.Max.X) - MathF.Max(body.Min.X, piece.Min.X);
         float h = MathF.Min(body.Max.Y, piece.Max.Y) - MathF.Max(body.Min.Y, piece.Min.Y);
         float area = (body.Max.X - body.Min.X) * (body.Max.Y - body.Min.Y);
@@ -69,7 +70,7 @@ public sealed class CarriedPieceSeeThrough : Behaviour
     }
 
     /// <summary>The screen rectangle (x, y in pixels; z unused) around the renderers' boxes, and the depth of their centre.</summary>
-    private static bool TryOutline(Camera camera, IReadOnlyList<MeshRenderer> renderers, out Box3 outline, out float depth)
+    private static bool TryOutline(in Camera.ScreenProjection view, IReadOnlyList<MeshRenderer> renderers, out Box3 outline, out float depth)
     {
         var min = new Vec3(float.MaxValue);
         var max = new Vec3(float.MinValue);
@@ -85,14 +86,14 @@ public sealed class CarriedPieceSeeThrough : Behaviour
             for (int i = 0; i < 8; i++)
             {
                 var corner = new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var p = camera.WorldToScreenPoint(corner);
+                var p = view.ToScreen(corner);
                 if (p.Z <= 0f) continue;
                 min = Vec3.Min(min, p with { Z = 0f });
                 max = Vec3.Max(max, p with { Z = 0f });
             }
         }
         outline = Box3.FromMinMax(min, max);
-        depth = any ? camera.WorldToScreenPoint(all.Center).Z : 0f;
+        depth = any ? view.ToScreen(all.Center).Z : 0f;
         return any && max.X > min.X && max.Y > min.Y;
     }
 }
