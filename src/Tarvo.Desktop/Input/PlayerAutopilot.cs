@@ -500,9 +500,10 @@ public sealed class PlayerAutopilot : IInputFeed
 
     private bool StalledAt(BrickCollectibleBase piece, Vec3 at, float now)
     {
-        if (piece != _stalledOn || Horizontal(piece.Entity.Position - at).Length() > 0.6f)
+        bool onIt = Horizontal(piece.Entity.Position - at).Length() <= 0.6f;
+        if (piece != _stalledOn || !onIt)
         {
-            _stalledOn = Horizontal(piece.Entity.Position - at).Length() <= 0.6f ? piece : null;
+            _stalledOn = onIt ? piece : null;
             _stalledSince = now;
             return false;
         }

@@ -219,19 +219,18 @@ public sealed partial class PhysicsWorld
             _candidates.Clear();
             var sink = new CandidateSink(_candidates);
             _world.DynamicTree.Query(ref sink, in bounds);
-            cBounds = cWide;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not ColliderShape s) continue;
                 var o = s.Owner;
                 // A left-behind sensor's body is not where it is: it comes from the list below.
                 if (o.SensorStale) continue;
-                Consider(c, cLayer, cStatic, cBounds, in cBox, o);
+                Consider(c, cLayer, cStatic, cWide, in cBox, o);
             }
             for (int k = 0; k < _sensors.Count; k++)
             {
                 var o = _sensors[k];
-                if (o.SensorStale && o.Shape is not null) Consider(c, cLayer, cStatic, cBounds, in cBox, o);
+                if (o.SensorStale && o.Shape is not null) Consider(c, cLayer, cStatic, cWide, in cBox, o);
             }
         }
         _candidates.Clear();

@@ -36,9 +36,6 @@ public static class ProcessHashSeed
         _fixed = true;
     }
 
-    /// <summary>Whether <see cref="HashCode"/> hashes with <see cref="Seed"/> in this process.</summary>
-    public static bool IsFixed => SeedOf(default) == Seed;
-
     [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "s_seed")]
     private static extern ref uint SeedOf(HashCode _);
 }

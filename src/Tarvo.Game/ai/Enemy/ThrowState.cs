@@ -104,24 +104,20 @@ public sealed class ThrowState : StateBase
 
     public override void Tick()
     {
-        if (_rival is not null)
+        if (_rival is not null && !Aimable(_rival, AimRange * 1.25f))
         {
-            if (!Aimable(_rival, AimRange * 1.25f))
-            {
-                _rival = null;
-                GoToThrowPoint();
-                return;
-            }
-            if (transform.Host.Time.Time - enterTime <= MinSeconds || _brickCollector.Collectible is null) return;
-            var to = _rival.Entity.Position - transform.Position;
-            to.Y = 0f;
-            if (to.LengthSquared() > 1e-6f) transform.Rotation = MathX.LookRotation(Vec3.Normalize(to), Vec3.UnitY);
-            _brickCollector.Throw();
+            _rival = null;
+            GoToThrowPoint();
             return;
         }
-        if (_movement.OnTheWay && !GoesNowhere()) return;
+        if (_rival is null && _movement.OnTheWay && !GoesNowhere()) return;
         if (transform.Host.Time.Time - enterTime <= MinSeconds || _brickCollector.Collectible is null) return;
-        if (_overTheEdge) transform.Rotation = MathX.LookRotation(_outward, Vec3.UnitY);
+        if (_rival is not null)
+        {
+            var to = (_rival.Entity.Position - transform.Position).Flat();
+            if (to.LengthSquared() > 1e-6f) transform.Rotation = MathX.LookRotation(Vec3.Normalize(to), Vec3.UnitY);
+        }
+        else if (_overTheEdge) transform.Rotation = MathX.LookRotation(_outward, Vec3.UnitY);
         _brickCollector.Throw();
     }
 
@@ -146,7 +142,7 @@ public sealed class ThrowState : StateBase
         foreach (var root in transform.Scene.RootEntities)
         {
             if (root.GetBehaviour<CharacterBrickCollector>() is not { } c || c == _brickCollector || !Aimable(c, AimRange)) continue;
-            float d = Horizontal(c.Entity.Position - transform.Position).LengthSquared();
+            float d = (c.Entity.Position - transform.Position).Flat().LengthSquared();
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -160,10 +156,8 @@ public sealed class ThrowState : StateBase
     {
         if (!c.Exists || !c.IsActiveAndEnabled || c.Collectible is null || !c.canCollect) return false;
         var d = c.Entity.Position - transform.Position;
-        return MathF.Abs(d.Y) <= AimHeight && Horizontal(d).LengthSquared() <= range * range && c.Entity.Parent is null;
+        return MathF.Abs(d.Y) <= AimHeight && d.Flat().LengthSquared() <= range * range && c.Entity.Parent is null;
     }
-
-    private static Vec3 Horizontal(Vec3 v) => new(v.X, 0f, v.Z);
 
     // On its way but pressed against something (another character at the same spot, a wall the
     // path graph does not know) for RandomCollectState.GiveUpSeconds: it throws from where it stands.
