@@ -13,7 +13,8 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// and forgotten by <see cref="Reset"/>.
 /// <para>
 /// Another character standing on the approach point, or a piece lying there, can hold the opponent
-/// short of it for good. Going nowhere for <see cref="RandomCollectState.GiveUpSeconds"/>, it stops
+/// short of it for good, on its way or arrived outside the bridge's area. Going nowhere for
+/// <see cref="RandomCollectState.GiveUpSeconds"/>, it stops
 /// where it is when it already stands in the bridge's area (its piece is then placed, or found not
 /// to fit and thrown away), and otherwise tries a point beside the first one along the bridge's edge.
 /// </para>
@@ -75,13 +76,15 @@ public sealed class BridgeBuildingState : StateBase
     /// <summary>The k-th point beside the approach point along the bridge's edge: half a unit right, left, then a unit right, left, and again.</summary>
     public static float SidestepOffset(int k) => (k % 2 == 1 ? 0.5f : -0.5f) * (1 + (k - 1) / 2 % 2);
 
-    // On its way, not knocked over, and within a small spot for the give-up time.
+    // On its way, or arrived short of the bridge's area (pushed off the approach point, or the point
+    // held by someone else's piece), not knocked over, and within a small spot for the give-up time.
     private bool GoesNowhere()
     {
         var agent = _enemyMovement.Agent;
         float now = transform.Host.Time.Time;
         var position = transform.Position;
-        if (!_enemyMovement.OnTheWay || !_enemyMovement.Enabled || !agent.Enabled || agent.PathPending || _enemyMovement.SteppingOff
+        bool waiting = _enemyMovement.OnTheWay || _collector?.insideConsumeArea == false;
+        if (!waiting || !_enemyMovement.Enabled || !agent.Enabled || agent.PathPending || _enemyMovement.SteppingOff
             || _anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > RandomCollectState.StillRadius * RandomCollectState.StillRadius)
         {
             _anchor = position;
