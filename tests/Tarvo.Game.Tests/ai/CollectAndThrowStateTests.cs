@@ -310,38 +310,6 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.True(Vec3.Distance(o.Entity.Position, state.Target) > 1f);
     }
 
-    [Theory]
-    [InlineData(3f, true, true)]     // near and carrying: thrown at
-    [InlineData(3f, false, false)]   // empty-handed: nothing to knock out of its hands
-    [InlineData(6f, true, false)]    // out of a throw's range
-    public void A_rival_carrying_a_piece_within_a_throw_is_thrown_at_from_where_the_opponent_stands(float distance, bool carrying, bool aimed)
-    {
-        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
-        var carried = Piece(new Vec3(0f, 0.316f, 0.6f));
-        var rivalAt = new Vec3(distance * 0.6f, 0.05f, distance * 0.8f);
-        var rival = F.Character(player: true, rivalAt, colour: 2);
-        var rivalPiece = carrying ? Piece(rivalAt + new Vec3(0f, 0.266f, 0f)) : null;
-        F.StartLevel();
-        rival.Activate();
-        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible == carried && (!carrying || rival.Collectible == rivalPiece), maxFrames: 10));
-        F.Host.Step(20);
-        var start = o.Entity.Position;
-        var state = new ThrowState(o.Collector, o.Movement, o.Entity);
-        o.Machine.Run(state);
-        Assert.Equal(aimed, state.Rival == rival);
-        if (!aimed)
-        {
-            Assert.True(Vec3.Distance(state.Target with { Y = 0f }, start with { Y = 0f }) > 0.1f);
-            return;
-        }
-        Assert.True(F.Host.StepUntil(() => o.Collector.Collectible is null, maxFrames: 30));
-        F.Host.Step(2);
-        Assert.InRange(Vec3.Distance(o.Entity.Position with { Y = 0f }, start with { Y = 0f }), 0f, 0.2f);
-        // The piece leaves towards the rival.
-        var flight = Vec3.Normalize((carried.Entity.Position - start) with { Y = 0f });
-        Assert.True(Vec3.Dot(flight, Vec3.Normalize((rivalAt - start) with { Y = 0f })) > 0.9f, $"thrown along {flight}");
-    }
-
     private sealed class StayState(OpponentFixture.Opponent o) : StateMachine.States.StateBase(o.Entity)
     {
         public override bool canTransitionItSelf { get; set; }

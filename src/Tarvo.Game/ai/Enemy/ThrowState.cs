@@ -16,12 +16,6 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// floor's nearer side instead and throws the piece over the edge, facing out: it falls into the
 /// death zone below and a new piece, of a kind drawn anew, comes in its place.
 /// </para>
-/// <para>
-/// A rival within <see cref="AimRange"/> on the same floor who carries a piece is worth more: the
-/// opponent stops, turns to face it and throws at it, to knock it over and make it lose its piece.
-/// When that rival is gone out of range or has lost its piece before the throw, the opponent goes
-/// to the throw point after all.
-/// </para>
 /// </summary>
 public sealed class ThrowState : StateBase
 {
@@ -31,12 +25,6 @@ public sealed class ThrowState : StateBase
     /// <summary>Game time that must pass after entering before the piece is thrown, seconds (excluded).</summary>
     public const float MinSeconds = 0.25f;
 
-    /// <summary>How near a carrying rival must be to be thrown at, world units: about as far as a throw carries.</summary>
-    public const float AimRange = 4.5f;
-
-    /// <summary>How far above or below the opponent a rival may stand and still be on its floor, world units.</summary>
-    public const float AimHeight = 1f;
-
     private readonly CharacterBrickCollector _brickCollector;
     private readonly EnemyMovement _movement;
     private Box3 groundBounds;
@@ -45,9 +33,6 @@ public sealed class ThrowState : StateBase
     private float _stuckSince = -1f;
     private bool _overTheEdge;
     private Vec3 _outward;
-    private float _r1, _r2;
-    private CharacterBrickCollector? _rival;
-    private bool _stopped;
 
     public ThrowState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, Entity t) : base(t)
     {
@@ -70,94 +55,28 @@ public sealed class ThrowState : StateBase
     /// <summary>The piece goes over the edge this time.</summary>
     public bool OverTheEdge => _overTheEdge;
 
-    /// <summary>The rival the piece is thrown at; null when it goes to a point of the floor.</summary>
-    public CharacterBrickCollector? Rival => _rival;
-
     public override void OnEnter()
     {
         var host = transform.Host;
         enterTime = host.Time.Time;
         groundBounds = FindGround();
-        _r1 = host.Random.Range(0f, 1f);
-        _r2 = host.Random.Range(0f, 1f);
-        _stuckSince = -1f;
-        _rival = FindRival();
-        if (_rival is not null)
-        {
-            _overTheEdge = false;
-            Target = transform.Position;
-            _movement.Stop();
-            _stopped = true;
-            return;
-        }
-        GoToThrowPoint();
-    }
-
-    private void GoToThrowPoint()
-    {
+        float r1 = host.Random.Range(0f, 1f), r2 = host.Random.Range(0f, 1f);
         _overTheEdge = groundBounds.Size.X > 2f * EdgeMargin && Recycle?.Invoke() == true;
-        if (_overTheEdge) (Target, _outward) = EdgePoint(groundBounds, transform.Position, _r2);
-        else Target = ThrowPoint(groundBounds, _r1, _r2);
-        Restart();
+        if (_overTheEdge) (Target, _outward) = EdgePoint(groundBounds, transform.Position, r2);
+        else Target = ThrowPoint(groundBounds, r1, r2);
         _movement.SetTarget(Target);
+        _stuckSince = -1f;
     }
 
     public override void Tick()
     {
-        if (_rival is not null && !Aimable(_rival, AimRange * 1.25f))
-        {
-            _rival = null;
-            GoToThrowPoint();
-            return;
-        }
-        if (_rival is null && _movement.OnTheWay && !GoesNowhere()) return;
+        if (_movement.OnTheWay && !GoesNowhere()) return;
         if (transform.Host.Time.Time - enterTime <= MinSeconds || _brickCollector.Collectible is null) return;
-        if (_rival is not null)
-        {
-            var to = (_rival.Entity.Position - transform.Position).Flat();
-            if (to.LengthSquared() > 1e-6f) transform.Rotation = MathX.LookRotation(Vec3.Normalize(to), Vec3.UnitY);
-        }
-        else if (_overTheEdge) transform.Rotation = MathX.LookRotation(_outward, Vec3.UnitY);
+        if (_overTheEdge) transform.Rotation = MathX.LookRotation(_outward, Vec3.UnitY);
         _brickCollector.Throw();
     }
 
-    public override void OnExit()
-    {
-        _rival = null;
-        Restart();
-    }
-
-    private void Restart()
-    {
-        if (!_stopped) return;
-        _stopped = false;
-        _movement.SetActive(true);
-    }
-
-    /// <summary>The nearest other character within <see cref="AimRange"/> on this floor that carries a piece and can be knocked over.</summary>
-    private CharacterBrickCollector? FindRival()
-    {
-        CharacterBrickCollector? best = null;
-        float bestDistance = float.PositiveInfinity;
-        foreach (var root in transform.Scene.RootEntities)
-        {
-            if (root.GetBehaviour<CharacterBrickCollector>() is not { } c || c == _brickCollector || !Aimable(c, AimRange)) continue;
-            float d = (c.Entity.Position - transform.Position).Flat().LengthSquared();
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = c;
-            }
-        }
-        return best;
-    }
-
-    private bool Aimable(CharacterBrickCollector c, float range)
-    {
-        if (!c.Exists || !c.IsActiveAndEnabled || c.Collectible is null || !c.canCollect) return false;
-        var d = c.Entity.Position - transform.Position;
-        return MathF.Abs(d.Y) <= AimHeight && d.Flat().LengthSquared() <= range * range && c.Entity.Parent is null;
-    }
+    public override void OnExit() { }
 
     // On its way but pressed against something (another character at the same spot, a wall the
     // path graph does not know) for RandomCollectState.GiveUpSeconds: it throws from where it stands.
