@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 
 namespace Tarvo.Platform.Physics;
@@ -12,4 +13,6 @@ internal static class JitterConvert
     public static JQuaternion ToJ(Quat q) => new(q.X, q.Y, q.Z, q.W);
 
     public static Quat ToQuat(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static JBoundingBox ToJ(Box3 b) => new(ToJ(b.Min), ToJ(b.Max));
 }

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         return a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a, b));
     }
 
-    private static long PairKey(Collider a, Collider b)
+    internal static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
         return ((long)lo << 32) | (uint)hi;

@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
             var extent = new Vec3(radius, halfLength + radius, radius);
             var bounds = new JBoundingBox(JitterConvert.ToJ(position - extent), JitterConvert.ToJ(position + extent));
             _queryCandidates.Clear();
-            var sink = new CandidateSink(_queryCandidates);
+            var sink = new ProxySink(_queryCandidates);
             _world.DynamicTree.Query(ref sink, in bounds);
             bool pushed = false;
             // Shapes whose bounds miss the capsule's cannot hold it: no exact test for them.

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.BroadPhaseFilter = new PairFilter(this);
         Layers = new PhysicsLayers(OnLayersChanged);
         _beginCollide = OnBeginCollide;
+        _triggers = new TriggerPass(this);
         InitQueries();
     }
 
@@ -143,7 +144,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         StepCount++;
         WriteBack();
-        FindTriggerOverlaps();
+        _triggers.Run(_movedEntities);
         DispatchNotifications();
     }
 
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (c.InWorld) return;
         EnsureId(c);
+        _triggers.Track(c);
         c.InWorld = true;
         c.NeedsBind = true;
         c.GeometryDirty = true;
@@ -196,7 +198,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         else DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
-        EndTriggerOverlaps(c);
+        _triggers.EndOverlaps(c);
         _structureDirty = true;
     }
 
@@ -204,6 +206,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void Forget(Collider c)
     {
         if (!c.InWorld && c.OwnBody is not null) DetachShape(c);
+        if (!c.InWorld) _triggers.Forget(c);
         if (c.IgnorePartners is null) return;
         foreach (var other in c.IgnorePartners)
         {

@@ -199,7 +199,7 @@ public class TriggerTests
     /// never finds a capsule holding another, and answers often enough both ways to matter.
     /// </summary>
     private static void AssertQuickTestAgrees(int seed,
-        Func<int, Func<float, float, float>, Func<Quat>, (PhysicsWorld.OrientedBox A, PhysicsWorld.OrientedBox B)> draw)
+        Func<int, Func<float, float, float>, Func<Quat>, (OrientedBox A, OrientedBox B)> draw)
     {
         var random = new Random(seed);
         float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
@@ -208,20 +208,20 @@ public class TriggerTests
         for (int n = 0; n < 4000; n++)
         {
             var (a, b) = draw(n, R, Turn);
-            int quick = PhysicsWorld.FaceAxesTest(in a, in b);
-            Assert.Equal(quick, PhysicsWorld.FaceAxesTest(in b, in a));
+            int quick = ShapeOverlap.FaceAxesTest(in a, in b);
+            Assert.Equal(quick, ShapeOverlap.FaceAxesTest(in b, in a));
             if (!a.IsBox && !b.IsBox) Assert.True(quick <= 0, "a capsule is never found holding another");
             if (quick == 0) { left++; continue; }
-            Assert.Equal(quick > 0, PhysicsWorld.GeneralOverlap(in a, in b));
+            Assert.Equal(quick > 0, ShapeOverlap.GeneralOverlap(in a, in b));
             if (quick > 0) inside++; else apart++;
         }
         Assert.True(apart > 100 && inside > 100 && left > 0, $"apart {apart}, inside {inside}, left to the general test {left}");
     }
 
-    private static PhysicsWorld.OrientedBox Capsule(Vec3 center, float radius, float halfLength) =>
+    private static OrientedBox Capsule(Vec3 center, float radius, float halfLength) =>
         new(center, Quat.Identity, new Vec3(radius, halfLength, radius), isBox: false,
             new Box3(center, new Vec3(radius * 2f, (halfLength + radius) * 2f, radius * 2f)));
 
-    private static PhysicsWorld.OrientedBox Box(Vec3 center, Quat rotation, Vec3 half) =>
+    private static OrientedBox Box(Vec3 center, Quat rotation, Vec3 half) =>
         new(center, rotation, half, isBox: true, BoxCollider.TurnedBounds(center, rotation, half));
 }
