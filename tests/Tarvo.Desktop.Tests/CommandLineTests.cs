@@ -1,6 +1,7 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Content;
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Commands;
 using Tarvo.Platform.UI;
 
 namespace Tarvo.Desktop.Tests;
@@ -124,7 +125,7 @@ public class CommandLineTests
         Assert.False(CommandLine.Parse([]).Debug);
         var o = CommandLine.Parse(["--debug", "--headless"]);
         Assert.True(o.Debug);
-        Assert.True(DesktopApp.CreateHost(o with { DataDirectory = TarvoProcess.TempDir() }).Options.DebugTools);
+        Assert.True(Startup.CreateHost(o with { DataDirectory = TarvoProcess.TempDir() }).Options.DebugTools);
         Assert.Contains("--debug", CommandLine.Usage);
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--check-content=all"]));
     }
@@ -141,12 +142,12 @@ public class CommandLineTests
     [Fact]
     public void Every_scene_the_command_line_offers_boots_into_something_playable()
     {
-        Assert.False(DesktopApp.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
+        Assert.False(Startup.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
         var offered = problem[(problem.IndexOf("the scenes are: ", StringComparison.Ordinal) + 16)..].Split(", ");
         Assert.Equal(["demo", "demo500", "level"], offered);
         foreach (var name in offered)
         {
-            Assert.True(DesktopApp.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
+            Assert.True(Startup.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
             using var host = ContentHosts.Boot(key);
             host.Step(120);
             var elements = host.UI.CollectElements();

@@ -1,4 +1,5 @@
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Commands;
 using Tarvo.Desktop.Recording;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Input;
@@ -247,7 +248,7 @@ public class RunRecordTests
         Assert.Contains(File.ReadAllLines(record), l => l.StartsWith("seed ", StringComparison.Ordinal));
         var saved = File.ReadAllText(saves);
 
-        using (var host = DesktopApp.CreateReplayHost(RunRecord.Load(record)))
+        using (var host = Startup.CreateReplayHost(RunRecord.Load(record)))
         {
             Assert.Equal(2, host.Store.GetInt("Level"));
             Assert.Null(host.Store.FilePath);

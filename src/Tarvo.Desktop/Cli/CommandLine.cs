@@ -97,40 +97,9 @@ public static class CommandLine
                         : $"unexpected argument '{Shown(name)}' (options start with --; see --help)");
             }
         }
-        if (o.Headless && o.ScreenshotPath is not null)
-            throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
-        if (o.Headless && o.Uncapped)
-            throw new CommandLineException("--uncapped is for the window and cannot be used with --headless");
-        CheckReplay(o);
-        // A record does not keep the practice choice yet, so its replay could not repeat the run.
-        if (o.Practice && (o.RecordPath is not null || o.ReplayPath is not null))
-            throw new CommandLineException("--practice cannot be used with --record or --replay");
-        if (o.ReportPath is not null && o.Simulate is null)
-            throw new CommandLineException("--report draws the results of --simulate and needs it");
-        if (o.Autoplay && o.InputScriptPath is not null)
-            throw new CommandLineException("--autoplay and --input-script both play the input; choose one");
-        if (o.Simulate is not null)
-        {
-            // A simulation is its own headless run with the bot at the controls.
-            foreach (var (given, option) in new[] { (o.InputScriptPath is not null, "--input-script"), (o.ScreenshotPath is not null, "--screenshot"),
-                         (o.Frames is not null, "--frames"), (o.Uncapped, "--uncapped"), (o.Scene is not null, "--scene") })
-                if (given) throw new CommandLineException($"{option} cannot be used with --simulate");
-        }
+        // Which options go together is each command's to say.
+        Commands.DesktopCommand.For(o).Check(o);
         return o;
-    }
-
-    // A record fixes how its run starts and goes on; options that would change that cannot be given with it.
-    private static void CheckReplay(DesktopOptions o)
-    {
-        if (o.ReplayPath is null) return;
-        (bool given, string option)[] fixedByRecord =
-        [
-            (o.RecordPath is not null, "--record"), (o.Seed is not null, "--seed"), (o.Scene is not null, "--scene"),
-            (o.InputScriptPath is not null, "--input-script"), (o.FixedStep, "--fixed-step"), (o.Debug, "--debug"),
-            (o.DataDirectory is not null, "--data-dir"), (o.CheckContent, "--check-content"),
-        ];
-        foreach (var (given, option) in fixedByRecord)
-            if (given) throw new CommandLineException($"{option} cannot be used with --replay: the record gives how its run goes");
     }
 
     private static int Int(string name, string text, int min, int max)

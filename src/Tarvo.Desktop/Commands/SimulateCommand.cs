@@ -3,9 +3,11 @@ using System.Globalization;
 using Spectre.Console;
 using Tarvo.Content;
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Simulation;
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
 
-namespace Tarvo.Desktop.Simulation;
+namespace Tarvo.Desktop.Commands;
 
 /// <summary>
 /// <c>--simulate N</c>: N levels in a row, headless, played by the autopilot. Prints a line per
@@ -14,10 +16,16 @@ namespace Tarvo.Desktop.Simulation;
 /// and log in a data folder of its own (a fresh temporary one unless <c>--data-dir</c> names one).
 /// Exit code 1 when a level was stuck or the run failed.
 /// </summary>
-public static class SimulationCommand
+public sealed class SimulateCommand : DesktopCommand
 {
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    // A simulation is its own headless run with the bot at the controls.
+    private protected override void CheckOwn(DesktopOptions o) => RefuseEach("--simulate", null,
+        (o.InputScriptPath is not null, "--input-script"), (o.ScreenshotPath is not null, "--screenshot"), (o.Frames is not null, "--frames"),
+        (o.Uncapped, "--uncapped"), (o.Scene is not null, "--scene"), (o.ReplayPath is not null, "--replay"), (o.ExportSoundsDirectory is not null, "--export-sounds"));
+
+    public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        PhysicsWarmUp.Start();
         int levels = options.Simulate ?? 0;
         int seed = options.Seed ?? Environment.TickCount;
         string? temp = null;
@@ -53,7 +61,7 @@ public static class SimulationCommand
         }
         catch (Exception ex)
         {
-            return DesktopApp.FailToStart(host, error, "the game cannot start: " + (ex is InvalidDataException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}"), ex);
+            return Startup.CannotStart(host, error, ex);
         }
         host.Screen.Resize(options.Width, options.Height);
         host.Sound.SetMuted(true, remember: false);

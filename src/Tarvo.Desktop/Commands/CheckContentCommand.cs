@@ -1,11 +1,17 @@
 using Tarvo.Content.Checking;
+using Tarvo.Desktop.Cli;
 using Tarvo.Platform.Hosting;
 
-namespace Tarvo.Desktop;
+namespace Tarvo.Desktop.Commands;
 
-/// <summary>The --check-content mode: one line per problem, then a summary line; exit code 1 when anything is wrong.</summary>
-public static class ContentCheck
+/// <summary>--check-content: one line per problem, then a summary line; exit code 1 when anything is wrong.</summary>
+public sealed class CheckContentCommand : DesktopCommand
 {
+    private protected override void CheckOwn(DesktopOptions o) =>
+        Refuse(o.ReplayPath is not null, "--check-content cannot be used with --replay: the record gives how its run goes");
+
+    public override int Run(DesktopOptions options, TextWriter output, TextWriter error) => Run(output);
+
     /// <param name="contentRoot">The content to check; by default the data beside the program.</param>
     public static int Run(TextWriter output, string? contentRoot = null)
     {

@@ -1,0 +1,99 @@
+using Tarvo.Content;
+using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Frames;
+using Tarvo.Desktop.Input;
+using Tarvo.Desktop.Recording;
+using Tarvo.Desktop.Window;
+using Tarvo.Platform.Assets;
+using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Physics;
+
+namespace Tarvo.Desktop.Commands;
+
+/// <summary>
+/// Plays the game, in the window or with --headless: a person at the devices, an input script or
+/// the player bot at the controls, and with --record the run written down as it goes.
+/// </summary>
+public sealed class PlayCommand : FrameCommand
+{
+    public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        // Compiles the physics' cold paths while the window opens and the game loads, so the first
+        // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
+        PhysicsWarmUp.Start();
+        InputScript? script = null;
+        if (options.InputScriptPath is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputScriptPath);
+            }
+            catch (InputScriptException ex)
+            {
+                error.WriteLine($"tarvo: {ex.Message}");
+                return ExitCodes.Usage;
+            }
+        }
+        // A record needs the seed the run really had.
+        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
+        if (!Startup.TryFindScene(TarvoContent.StartScenes, options.Scene, out var scene, out var problem))
+        {
+            error.WriteLine($"tarvo: {problem}");
+            return ExitCodes.Usage;
+        }
+
+        bool windowed = !options.Headless;
+        using var launch = RunLaunch.Start(options, () => Startup.CreateHost(options), windowed, error, out int failure);
+        if (launch is null) return failure;
+        var host = launch.Host;
+        if (!host.Content.TryGetScene(scene, out _))
+        {
+            error.WriteLine($"tarvo: the scene '{options.Scene}' is not built into this program");
+            return ExitCodes.Failure;
+        }
+        Prepare(launch, scene, options);
+
+        using var recorder = StartRecording(options, host, scene, error, out bool recordFailed);
+        if (recordFailed) return ExitCodes.Usage;
+        // Ctrl+C ends a recorded run as closing the window does, so its record is finished.
+        ConsoleCancelEventHandler? stop = recorder is null ? null : (_, e) =>
+        {
+            e.Cancel = true;
+            recorder.StopRequested = true;
+        };
+        if (stop is not null) Console.CancelKeyPress += stop;
+        try
+        {
+            // Who plays: the bot (through the input a person has), a script, or the devices.
+            IInputFeed? player = options.Autoplay ? new PlayerAutopilot(host) : script is null ? null : new InputScriptPlayer(script);
+            return RunFrames(launch, scene, options, windowed,
+                clock => player is not null ? new ScriptFeed(player, clock) : windowed ? new DeviceFeed(clock) : new NoInputFeed(clock),
+                recorder, replay: null, output, error);
+        }
+        finally
+        {
+            if (stop is not null) Console.CancelKeyPress -= stop;
+        }
+    }
+
+    private static RunRecorder? StartRecording(DesktopOptions options, GameHost host, AssetKey scene, TextWriter error, out bool failed)
+    {
+        failed = false;
+        if (options.RecordPath is null) return null;
+        var header = new RunRecordHeader(options.Seed!.Value, scene.Path, options.Debug, host.Store.Entries.ToList(), 0, 0)
+        {
+            Note = $"recorded {(options.Headless ? "headless" : "in the window")}{(options.FixedStep ? " with --fixed-step" : "")}" +
+                   (options.InputScriptPath is null ? "" : $", input script '{options.InputScriptPath}'"),
+        };
+        try
+        {
+            return RunRecorder.Create(options.RecordPath, header);
+        }
+        catch (RecordFileException ex)
+        {
+            error.WriteLine($"tarvo: {ex.Message}");
+            failed = true;
+            return null;
+        }
+    }
+}
