@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvo.Desktop.Files;
 using Tarvo.Platform.Input;
 
 namespace Tarvo.Desktop.Input;
@@ -50,16 +51,8 @@ public sealed class InputScript
     public static InputScript Parse(string text, string name = "script")
     {
         var actions = new List<ScriptAction>();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
-        {
-            var line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0) continue;
-            actions.Add(ParseLine(words, n + 1, name));
-        }
+        var lines = new LineReader(text, trailingComments: true);
+        while (lines.Next()) actions.Add(ParseLine(lines.Words, lines.Number, name));
         // Stable: actions due at the same time keep their file order.
         var ordered = actions.Select((a, i) => (a, i)).OrderBy(p => p.a.Time).ThenBy(p => p.i).Select(p => p.a).ToList();
         return new InputScript(name, ordered);
