@@ -64,20 +64,21 @@ public class CommandLineTests
     [InlineData("--input-script", "/nonexistent/script.txt")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--input-script", "BAD")]
+    [InlineData("--input-script", "BADKEY")]
     public void The_program_answers_a_bad_run_with_one_line_and_exit_code_2(string option, string value)
     {
         var dir = TarvoProcess.TempDir();
-        if (value == "BAD")
+        if (value.StartsWith("BAD", StringComparison.Ordinal))
         {
+            File.WriteAllText(Path.Combine(dir, "bad.txt"), value == "BAD" ? "0.5 tap 10 10\n1.0 wiggle 3\n" : "0.01 tap 10 10\n0.02 key Space,Enter,F3\n");
             value = Path.Combine(dir, "bad.txt");
-            File.WriteAllText(value, "0.5 tap 10 10\n1.0 wiggle 3\n");
         }
         var r = TarvoProcess.Run("--headless", "--frames", "5", "--data-dir", dir, option, value);
         Assert.Equal(2, r.ExitCode);
         var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("tarvo: ", line);
         Assert.DoesNotContain(" at ", line);
-        if (value.EndsWith("bad.txt")) Assert.Contains("line 2: unknown action 'wiggle'", line);
+        if (value.EndsWith("bad.txt")) Assert.Matches("line 2: (unknown action 'wiggle'|'Space,Enter,F3' is not a key name)", line);
         if (option == "--scene") Assert.Contains("demo", line);
     }
 

@@ -81,6 +81,10 @@ public class RunRecordTests
     [InlineData(Head + "frame 1 0.01\npointer 1 2 pressed\nend 1\n", "line 7: 'down' or 'up', not 'pressed'")]
     [InlineData(Head + "frame 1 0.01\nkey Banana down\nend 1\n", "line 7: 'Banana' is not a key name")]
     [InlineData(Head + "frame 1 0.01\nkey 7 down\nend 1\n", "line 7: '7' is not a key name")]
+    // A key name is read whole: a list of names is not one key (it used to be read as the names' combined number, Escape here).
+    [InlineData(Head + "frame 1 0.01\nkey Space,Enter down\nend 1\n", "line 7: 'Space,Enter' is not a key name")]
+    [InlineData(Head + "frame 1 0.01\nrepeat G,A\nend 1\n", "line 7: 'G,A' is not a key name")]
+    [InlineData(Head + "frame 1 0.01\nkey space down\nend 1\n", "line 7: 'space' is not a key name")]
     [InlineData(Head + "frame 1 0.01\ngamepad on 2 0 up\nend 1\n", "line 7: a stick's values are from -1 to 1")]
     [InlineData(Head + "frame 1 0.01\ntext abc\nend 1\n", "line 7: 'text' takes the typed text as a JSON string")]
     [InlineData(Head + "frame 1 0.01\nwiggle 3\nend 1\n", "line 7: unknown line 'wiggle'")]

@@ -118,7 +118,7 @@ public sealed class InputScript
                 return new(time, ScriptVerb.Stick, line, Stick: new Vec2(Number(2, -1f, 1f), Number(3, -1f, 1f)));
             case "key":
                 Count(1, "key NAME");
-                if (!Enum.TryParse<Key>(w[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(w[2], out _))
+                if (!KeyNames.TryParse(w[2], ignoreCase: true, out var key))
                     throw Fail($"{Quote(w[2])} is not a key name (for example G, Space, Enter, F3, Alpha1)");
                 return new(time, ScriptVerb.Key, line, Key: key);
             default:

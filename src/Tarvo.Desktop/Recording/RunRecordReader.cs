@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tarvo.Desktop.Files;
+using Tarvo.Desktop.Input;
 using Tarvo.Platform.Input;
 
 namespace Tarvo.Desktop.Recording;
@@ -230,7 +231,7 @@ internal sealed class RunRecordReader
 
     private Key KeyName(string s)
     {
-        if (!Enum.TryParse<Key>(s, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(s, out _))
+        if (!KeyNames.TryParse(s, ignoreCase: false, out var key))
             throw Fail($"'{s}' is not a key name");
         return key;
     }
