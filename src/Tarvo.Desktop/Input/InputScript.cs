@@ -35,16 +35,7 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        if (Directory.Exists(path)) throw new InputScriptException($"input script '{path}' is a folder, not a file");
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InputScriptException($"input script '{path}' cannot be read: {ex.Message}");
-        }
+        var text = InputFile.TryRead(path, out var problem) ?? throw new InputScriptException($"input script '{path}' {problem}");
         return Parse(text, path);
     }
 

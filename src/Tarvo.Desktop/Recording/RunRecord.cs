@@ -1,3 +1,5 @@
+using Tarvo.Desktop.Files;
+
 namespace Tarvo.Desktop.Recording;
 
 /// <summary>
@@ -46,15 +48,7 @@ public sealed class RunRecord
 
     public static RunRecord Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new RecordFileException($"record file '{path}' cannot be read: {ex.Message}");
-        }
+        var text = InputFile.TryRead(path, out var problem) ?? throw new RecordFileException($"record file '{path}' {problem}");
         return Parse(text, path);
     }
 
