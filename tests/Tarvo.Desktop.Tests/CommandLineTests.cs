@@ -33,6 +33,11 @@ public class CommandLineTests
     [InlineData(new[] { "--simulate", "2", "--input-script", "s.txt" }, "--input-script cannot be used with --simulate")]
     [InlineData(new[] { "--autoplay", "--input-script", "s.txt" }, "choose one")]
     [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
+    // Two modes at once: one would run with the other's options.
+    [InlineData(new[] { "--simulate", "2", "--replay", "r.rec" }, "--replay cannot be used with --simulate")]
+    [InlineData(new[] { "--simulate", "2", "--export-sounds", "out" }, "--export-sounds cannot be used with --simulate")]
+    [InlineData(new[] { "--export-sounds", "out", "--replay", "r.rec" }, "--replay cannot be used with --export-sounds")]
+    [InlineData(new[] { "--check-content", "--replay", "r.rec" }, "--check-content cannot be used with --replay")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
