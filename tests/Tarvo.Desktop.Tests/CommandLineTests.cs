@@ -37,6 +37,10 @@ public class CommandLineTests
     [InlineData(new[] { "--simulate", "2", "--replay", "r.rec" }, "--replay cannot be used with --simulate")]
     [InlineData(new[] { "--simulate", "2", "--export-sounds", "out" }, "--export-sounds cannot be used with --simulate")]
     [InlineData(new[] { "--export-sounds", "out", "--replay", "r.rec" }, "--replay cannot be used with --export-sounds")]
+    [InlineData(new[] { "--simulate", "2", "--record", "r.rec" }, "--record cannot be used with --simulate")]
+    [InlineData(new[] { "--export-sounds", "out", "--record", "r.rec" }, "--record cannot be used with --export-sounds")]
+    [InlineData(new[] { "--record", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
+    [InlineData(new[] { "--replay", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
     [InlineData(new[] { "--check-content", "--replay", "r.rec" }, "--check-content cannot be used with --replay")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {

@@ -3,8 +3,8 @@ using Tarvo.Desktop.Cli;
 namespace Tarvo.Desktop.Commands;
 
 /// <summary>
-/// One way the program runs, chosen by the options: play (in the window or headless, recorded or
-/// not), replay a record, simulate levels, export the sounds, or check the content. Before anything
+/// One way the program runs, chosen by the options: play (in the window or headless), record a run
+/// as it is played, replay a record, simulate levels, export the sounds, or check the content. Before anything
 /// starts, a command refuses the options that clash with it, in one line.
 /// </summary>
 public abstract class DesktopCommand
@@ -16,6 +16,7 @@ public abstract class DesktopCommand
         { Simulate: not null } => new SimulateCommand(),
         { ExportSoundsDirectory: not null } => new ExportSoundsCommand(),
         { ReplayPath: not null } => new ReplayCommand(),
+        { RecordPath: not null } => new RecordCommand(),
         _ => new PlayCommand(),
     };
 
@@ -25,8 +26,6 @@ public abstract class DesktopCommand
         Refuse(o.Headless && o.ScreenshotPath is not null, "--screenshot needs a window and cannot be used with --headless");
         Refuse(o.Headless && o.Uncapped, "--uncapped is for the window and cannot be used with --headless");
         CheckOwn(o);
-        // A record does not keep the practice choice yet, so its replay could not repeat the run.
-        Refuse(o.Practice && (o.RecordPath is not null || o.ReplayPath is not null), "--practice cannot be used with --record or --replay");
         Refuse(o.ReportPath is not null && o.Simulate is null, "--report draws the results of --simulate and needs it");
         Refuse(o.Autoplay && o.InputScriptPath is not null, "--autoplay and --input-script both play the input; choose one");
     }
@@ -36,6 +35,10 @@ public abstract class DesktopCommand
 
     /// <summary>Runs the command; the program's exit code.</summary>
     public abstract int Run(DesktopOptions options, TextWriter output, TextWriter error);
+
+    // A record does not keep the practice choice yet, so its replay could not repeat the run.
+    private protected static void RefusePractice(DesktopOptions o) =>
+        Refuse(o.Practice, "--practice cannot be used with --record or --replay");
 
     private protected static void Refuse(bool clash, string message)
     {

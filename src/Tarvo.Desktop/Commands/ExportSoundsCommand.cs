@@ -6,8 +6,8 @@ namespace Tarvo.Desktop.Commands;
 /// <summary>--export-sounds DIR: every registered cue as "{cue}.wav" in a directory, so they can be heard outside the game.</summary>
 public sealed class ExportSoundsCommand : DesktopCommand
 {
-    private protected override void CheckOwn(DesktopOptions o) =>
-        Refuse(o.ReplayPath is not null, "--replay cannot be used with --export-sounds");
+    private protected override void CheckOwn(DesktopOptions o) => RefuseEach("--export-sounds", null,
+        (o.ReplayPath is not null, "--replay"), (o.RecordPath is not null, "--record"));
 
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {

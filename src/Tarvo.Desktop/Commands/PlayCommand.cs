@@ -12,9 +12,9 @@ namespace Tarvo.Desktop.Commands;
 
 /// <summary>
 /// Plays the game, in the window or with --headless: a person at the devices, an input script or
-/// the player bot at the controls, and with --record the run written down as it goes.
+/// the player bot at the controls.
 /// </summary>
-public sealed class PlayCommand : FrameCommand
+public class PlayCommand : FrameCommand
 {
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
@@ -34,8 +34,7 @@ public sealed class PlayCommand : FrameCommand
                 return ExitCodes.Usage;
             }
         }
-        // A record needs the seed the run really had.
-        if (options.RecordPath is not null) options = options with { Seed = options.Seed ?? Environment.TickCount };
+        options = WithSeed(options);
         if (!Startup.TryFindScene(TarvoContent.StartScenes, options.Scene, out var scene, out var problem))
         {
             error.WriteLine($"tarvo: {problem}");
@@ -55,45 +54,39 @@ public sealed class PlayCommand : FrameCommand
 
         using var recorder = StartRecording(options, host, scene, error, out bool recordFailed);
         if (recordFailed) return ExitCodes.Usage;
-        // Ctrl+C ends a recorded run as closing the window does, so its record is finished.
-        ConsoleCancelEventHandler? stop = recorder is null ? null : (_, e) =>
-        {
-            e.Cancel = true;
-            recorder.StopRequested = true;
-        };
-        if (stop is not null) Console.CancelKeyPress += stop;
-        try
-        {
-            // Who plays: the bot (through the input a person has), a script, or the devices.
-            IInputFeed? player = options.Autoplay ? new PlayerAutopilot(host) : script is null ? null : new InputScriptPlayer(script);
-            return RunFrames(launch, scene, options, windowed,
-                clock => player is not null ? new ScriptFeed(player, clock) : windowed ? new DeviceFeed(clock) : new NoInputFeed(clock),
-                recorder, replay: null, output, error);
-        }
-        finally
-        {
-            if (stop is not null) Console.CancelKeyPress -= stop;
-        }
+        using var stop = recorder is null ? null : new CtrlCFinishes(recorder);
+        // Who plays: the bot (through the input a person has), a script, or the devices.
+        IInputFeed? player = options.Autoplay ? new PlayerAutopilot(host) : script is null ? null : new InputScriptPlayer(script);
+        return RunFrames(launch, scene, options, windowed,
+            clock => player is not null ? new ScriptFeed(player, clock) : windowed ? new DeviceFeed(clock) : new NoInputFeed(clock),
+            recorder, replay: null, output, error);
     }
 
-    private static RunRecorder? StartRecording(DesktopOptions options, GameHost host, AssetKey scene, TextWriter error, out bool failed)
+    /// <summary>The options the run goes by: the seed the host is made with, when it must be known.</summary>
+    private protected virtual DesktopOptions WithSeed(DesktopOptions options) => options;
+
+    /// <summary>The recorder of the run, or none; <paramref name="failed"/> once its one line is written.</summary>
+    private protected virtual RunRecorder? StartRecording(DesktopOptions options, GameHost host, AssetKey scene, TextWriter error, out bool failed)
     {
         failed = false;
-        if (options.RecordPath is null) return null;
-        var header = new RunRecordHeader(options.Seed!.Value, scene.Path, options.Debug, host.Store.Entries.ToList(), 0, 0)
+        return null;
+    }
+
+    /// <summary>Ctrl+C ends a recorded run as closing the window does, so its record is finished.</summary>
+    private sealed class CtrlCFinishes : IDisposable
+    {
+        private readonly ConsoleCancelEventHandler _handler;
+
+        public CtrlCFinishes(RunRecorder recorder)
         {
-            Note = $"recorded {(options.Headless ? "headless" : "in the window")}{(options.FixedStep ? " with --fixed-step" : "")}" +
-                   (options.InputScriptPath is null ? "" : $", input script '{options.InputScriptPath}'"),
-        };
-        try
-        {
-            return RunRecorder.Create(options.RecordPath, header);
+            _handler = (_, e) =>
+            {
+                e.Cancel = true;
+                recorder.StopRequested = true;
+            };
+            Console.CancelKeyPress += _handler;
         }
-        catch (RecordFileException ex)
-        {
-            error.WriteLine($"tarvo: {ex.Message}");
-            failed = true;
-            return null;
-        }
+
+        public void Dispose() => Console.CancelKeyPress -= _handler;
     }
 }

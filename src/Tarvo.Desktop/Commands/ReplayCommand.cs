@@ -14,10 +14,14 @@ namespace Tarvo.Desktop.Commands;
 public sealed class ReplayCommand : FrameCommand
 {
     // A record fixes how its run starts and goes on; options that would change that cannot be given with it.
-    private protected override void CheckOwn(DesktopOptions o) => RefuseEach("--replay", "the record gives how its run goes",
-        (o.RecordPath is not null, "--record"), (o.Seed is not null, "--seed"), (o.Scene is not null, "--scene"),
-        (o.InputScriptPath is not null, "--input-script"), (o.FixedStep, "--fixed-step"), (o.Debug, "--debug"),
-        (o.DataDirectory is not null, "--data-dir"));
+    private protected override void CheckOwn(DesktopOptions o)
+    {
+        RefuseEach("--replay", "the record gives how its run goes",
+            (o.RecordPath is not null, "--record"), (o.Seed is not null, "--seed"), (o.Scene is not null, "--scene"),
+            (o.InputScriptPath is not null, "--input-script"), (o.FixedStep, "--fixed-step"), (o.Debug, "--debug"),
+            (o.DataDirectory is not null, "--data-dir"));
+        RefusePractice(o);
+    }
 
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {

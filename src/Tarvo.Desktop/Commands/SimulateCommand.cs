@@ -21,7 +21,8 @@ public sealed class SimulateCommand : DesktopCommand
     // A simulation is its own headless run with the bot at the controls.
     private protected override void CheckOwn(DesktopOptions o) => RefuseEach("--simulate", null,
         (o.InputScriptPath is not null, "--input-script"), (o.ScreenshotPath is not null, "--screenshot"), (o.Frames is not null, "--frames"),
-        (o.Uncapped, "--uncapped"), (o.Scene is not null, "--scene"), (o.ReplayPath is not null, "--replay"), (o.ExportSoundsDirectory is not null, "--export-sounds"));
+        (o.Uncapped, "--uncapped"), (o.Scene is not null, "--scene"), (o.ReplayPath is not null, "--replay"), (o.RecordPath is not null, "--record"),
+        (o.ExportSoundsDirectory is not null, "--export-sounds"));
 
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
