@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tarvo.Desktop.Files;
-using Tarvo.Platform.Input;
 
 namespace Tarvo.Desktop.Input;
 

@@ -1,6 +1,5 @@
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Tarvo.Platform.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;

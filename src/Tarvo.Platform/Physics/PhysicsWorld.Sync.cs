@@ -1,6 +1,4 @@
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Platform.Physics;
@@ -15,9 +13,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Entity> _movedEntities = new();
     private readonly List<RigidBody> _dirtyBodies = new();
 
-    /// <summary>An entity with colliders or a body moved, or changed its layer, and is not listed yet.</summary>
+    /// <summary>An entity with colliders or a body moved, or changed its layer.</summary>
     internal void EntityMoved(Entity e)
     {
+        if (e.PhysicsMoved) return;
         e.PhysicsMoved = true;
         _movedEntities.Add(e);
     }
