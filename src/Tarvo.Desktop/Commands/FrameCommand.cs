@@ -6,7 +6,7 @@ using Tarvo.Platform.Assets;
 
 namespace Tarvo.Desktop.Commands;
 
-/// <summary>A command that runs the game's frames, in the window or headless: play and replay.</summary>
+/// <summary>A command that runs the game's frames, in the window or headless: play, record and replay.</summary>
 public abstract class FrameCommand : DesktopCommand
 {
     /// <summary>What every run does once its host is ready, before the frames.</summary>
@@ -32,8 +32,8 @@ public abstract class FrameCommand : DesktopCommand
             if (windowed && launch.WindowProblem is { } problem) status = Startup.FailToStart(host, error, problem);
             else if (windowed)
             {
-                launch.HandOverWindow();
                 using var view = new WindowView(host, options, followRecordedScreen: replay is not null, output, error);
+                launch.HandOverWindow();
                 var feed = feedFor(new WindowClock(options.FixedStep, host.Options.FixedDelta));
                 using (feed as IDisposable) status = new FrameDriver(host, feed, view, recorder).Run(scene, options.Frames);
             }
