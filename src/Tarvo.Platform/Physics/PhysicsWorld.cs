@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         };
         _world.DynamicTree.Filter = TreeFilter;
         SeedTreeExpansion(_world.DynamicTree);
+        ShrinkPairTable(_world.DynamicTree);
         _world.BroadPhaseFilter = new PairFilter(this);
         Layers = new PhysicsLayers(OnLayersChanged);
         _beginCollide = OnBeginCollide;
@@ -79,6 +80,24 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     private const int TreeExpansionSeed = 20261224;
+
+    /// <summary>
+    /// Every step walks the whole table of the tree's pairs, which starts at sixteen thousand slots
+    /// (a quarter of a megabyte read) for the few dozen pairs a level has. Started smaller, while it
+    /// is still empty, it grows as the library grows it, once it is half full.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        // The table's type is the library's own: it is reached by name, and left as it is if not found.
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+        var slots = pairs?.GetType().GetField("Slots", any);
+        if (pairs is null || slots?.GetValue(pairs) is not Array { Length: > PairTableSlots } table) return;
+        if (pairs.GetType().GetProperty("Count", any)?.GetValue(pairs) is not 0) return;
+        slots.SetValue(pairs, Array.CreateInstance(table.GetType().GetElementType()!, PairTableSlots));
+    }
+
+    private const int PairTableSlots = 1024;
 
     /// <summary>Frees the engine's unmanaged memory; the host does this last, when it is disposed.</summary>
     internal void Dispose() => _world.Dispose();
@@ -132,12 +151,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private void StepOnce()
     {
         Sync();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPending(StepSeconds);
+        bool anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            body.ApplyPending(StepSeconds);
+            anyDynamic |= body.JBody is not null && !body.IsKinematic;
+        }
         _lastArbiter = null;
-        // With every body asleep or static and nothing handed to Jitter2 since its last step, its
-        // step changes nothing, yet scanning its pair table would still cost tens of microseconds:
-        // a world at rest costs next to nothing.
-        if (_jitterTouched || _world.RigidBodies.ActiveCount > 0)
+        // Jitter2's step scans its whole pair table (some sixteen thousand slots) whatever is in it.
+        // Only a dynamic body is moved by it, and the tree keeps no pair without one: a world of
+        // static and kinematic bodies (resting pieces, controllers, floors) skips it. So does a world
+        // whose bodies are all asleep, with nothing handed to Jitter2 since its last step.
+        if (anyDynamic && (_jitterTouched || _world.RigidBodies.ActiveCount > 0))
         {
             _world.Step(StepSeconds, multiThread: false);
             _jitterTouched = false;
