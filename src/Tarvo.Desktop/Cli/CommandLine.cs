@@ -31,6 +31,7 @@ public static class CommandLine
           --simulate N         play N levels in a row headless with the player bot and print the results
           --report FILE        with --simulate or --merge: draw the results as a PNG picture
           --jobs K             with --simulate: play the chains of levels over K processes (default: one per core)
+          --chain L            with --simulate: levels in a chain, each chain a campaign from the save's level (default 20)
           --shard I/M          with --simulate: play only shard I (0 to M-1) of M of the run's chains
           --results FILE       with --simulate: also write the level records as JSON lines into FILE
           --merge FILE...      print the levels and summary of a run from its shards' results files
@@ -95,6 +96,7 @@ public static class CommandLine
                 case "--simulate": o = o with { Simulate = Int(name, Value(), 1, 1_000_000) }; break;
                 case "--report": o = o with { ReportPath = Path(name, Value(), ".png") }; break;
                 case "--jobs": o = o with { Jobs = Int(name, Value(), 1, 1024) }; break;
+                case "--chain": o = o with { ChainLength = Int(name, Value(), 1, 1_000_000) }; break;
                 case "--shard": o = o with { Shard = Shard(name, Value()) }; break;
                 case "--results": o = o with { ResultsPath = Path(name, Value(), null) }; break;
                 case "--simulate-worker": o = o with { SimulateWorker = Int(name, Value(), 0, int.MaxValue) }; break;

@@ -64,6 +64,9 @@ public sealed record DesktopOptions
     /// <summary>With <see cref="Simulate"/> or <see cref="MergePaths"/>: draw the results as a PNG picture here.</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>With <see cref="Simulate"/>: the levels of a chain, each a campaign of its own (null: the default).</summary>
+    public int? ChainLength { get; init; }
+
     /// <summary>With <see cref="Simulate"/>: how many processes play the chains (null: one per core).</summary>
     public int? Jobs { get; init; }
 

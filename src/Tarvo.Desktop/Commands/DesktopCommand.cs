@@ -28,8 +28,8 @@ public abstract class DesktopCommand
         Refuse(o.Headless && o.Uncapped, "--uncapped is for the window and cannot be used with --headless");
         CheckOwn(o);
         Refuse(o.ReportPath is not null && o.Simulate is null && o.MergePaths is null, "--report draws the results of --simulate or --merge and needs one");
-        Refuse(o.Simulate is null && (o.Jobs is not null || o.Shard is not null || o.ResultsPath is not null || o.SimulateWorker is not null),
-            "--jobs, --shard and --results are for --simulate and need it");
+        Refuse(o.Simulate is null && (o.Jobs is not null || o.ChainLength is not null || o.Shard is not null || o.ResultsPath is not null || o.SimulateWorker is not null),
+            "--jobs, --chain, --shard and --results are for --simulate and need it");
         Refuse(o.Shard is not null && o.ResultsPath is null, "--shard writes its levels for --merge and needs --results FILE");
         Refuse(o.Autoplay && o.InputScriptPath is not null, "--autoplay and --input-script both play the input; choose one");
     }

@@ -9,11 +9,14 @@ using Tarvo.Platform.Services;
 namespace Tarvo.Desktop.Commands;
 
 /// <summary>
-/// <c>--simulate N</c>: N levels in a row, headless, played by the autopilot. Prints a line per
-/// level as it ends (under a progress bar on a terminal), then the summary and the speed of the
-/// simulation; <c>--report FILE</c> also draws the run as a PNG. The run keeps its level number
-/// and log in a data folder of its own (a fresh temporary one unless <c>--data-dir</c> names one).
-/// Exit code 1 when a level was stuck or the run failed.
+/// <c>--simulate N</c>: N levels headless, played by the autopilot in chains (<see cref="SimulationChains"/>)
+/// over <c>--jobs</c> processes (one per core unless told). Prints a line per level in the run's
+/// order (under a progress bar on a terminal), then the summary and the speed of the simulation;
+/// <c>--report FILE</c> also draws the run as a PNG, <c>--shard I/M</c> plays only a shard of the
+/// chains and <c>--results FILE</c> writes the levels as JSON lines for <c>--merge</c>. Each chain
+/// keeps its level number and log in a data folder of its own, a fresh temporary one, or under
+/// <c>--data-dir</c>, whose save gives the level every chain starts from. Exit code 1 when a level
+/// was stuck or the run failed.
 /// </summary>
 public sealed class SimulateCommand : DesktopCommand
 {
@@ -28,14 +31,15 @@ public sealed class SimulateCommand : DesktopCommand
         int levels = options.Simulate ?? 0;
         int seed = options.Seed ?? Environment.TickCount;
         var settings = new SimulationSettings(options.Width, options.Height, options.Debug, options.DataDirectory);
+        var run = new SimulationChains(levels, seed, options.ChainLength ?? SimulationChains.DefaultLength);
         if (options.SimulateWorker is { } startLevel)
         {
             PhysicsWarmUp.Start();
-            return SimulationWorker.Run(new ChainPlayer(levels, seed, startLevel, settings), Console.In, output);
+            return SimulationWorker.Run(new ChainPlayer(run, startLevel, settings), Console.In, output);
         }
         try
         {
-            return Simulate(options, levels, seed, settings, output, error);
+            return Simulate(options, run, settings, output, error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -44,24 +48,25 @@ public sealed class SimulateCommand : DesktopCommand
         }
     }
 
-    private static int Simulate(DesktopOptions options, int levels, int seed, SimulationSettings settings, TextWriter output, TextWriter error)
+    private static int Simulate(DesktopOptions options, SimulationChains run, SimulationSettings settings, TextWriter output, TextWriter error)
     {
+        int levels = run.Levels, seed = run.Seed;
         int startLevel = StartLevel(options.DataDirectory);
         var chains = options.Shard is { } shard
-            ? SimulationChains.OfShard(levels, shard.Index, shard.Count).ToList()
-            : Enumerable.Range(0, SimulationChains.Count(levels)).ToList();
+            ? run.OfShard(shard.Index, shard.Count).ToList()
+            : Enumerable.Range(0, run.Count).ToList();
         int jobs = Math.Clamp(options.Jobs ?? Environment.ProcessorCount, 1, Math.Max(1, chains.Count));
-        int shardLevels = chains.Sum(c => SimulationChains.LevelsOf(levels, c));
+        int shardLevels = chains.Sum(run.LevelsOf);
 
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
         // Into a file or a pipe, lines stay whole: whoever reads them reads one level per line.
         if (!console.Profile.Capabilities.Interactive) console.Profile.Width = 400;
         var c = CultureInfo.InvariantCulture;
         string of = options.Shard is { } sh ? string.Create(c, $", shard {sh.Index} of {sh.Count}: {shardLevels} levels") : "";
-        console.WriteLine(string.Create(c, $"simulating {levels} levels with seed {seed}{of} ({chains.Count} chains of up to {SimulationChains.Length} levels from level {startLevel}, {jobs} {(jobs == 1 ? "process" : "processes")})"));
+        console.WriteLine(string.Create(c, $"simulating {levels} levels with seed {seed}{of} ({chains.Count} chains of up to {run.Length} levels from level {startLevel}, {jobs} {(jobs == 1 ? "process" : "processes")})"));
 
         using var results = options.ResultsPath is { } path ? new StreamWriter(path, append: false) : null;
-        results?.WriteLine(ShardResults.HeaderLine(new ShardHeader(levels, seed, SimulationChains.Length, options.Shard?.Index ?? 0, options.Shard?.Count ?? 1)));
+        results?.WriteLine(ShardResults.HeaderLine(new ShardHeader(levels, seed, run.Length, options.Shard?.Index ?? 0, options.Shard?.Count ?? 1)));
         var records = new List<LevelRecord>(shardLevels);
         var clock = Stopwatch.StartNew();
         WorkerStats stats;
@@ -84,12 +89,12 @@ public sealed class SimulateCommand : DesktopCommand
                     if (jobs == 1)
                     {
                         PhysicsWarmUp.Start();
-                        var player = new ChainPlayer(levels, seed, startLevel, settings);
+                        var player = new ChainPlayer(run, startLevel, settings);
                         foreach (int chain in chains) player.Play(chain, Played);
                         player.Finish();
                         stats = WorkerStats.Of(player);
                     }
-                    else stats = new SimulationWorkerPool(WorkerArguments(options, levels, seed, startLevel), error).Run(chains, jobs, Played);
+                    else stats = new SimulationWorkerPool(WorkerArguments(options, run, startLevel), error).Run(chains, jobs, Played);
                 });
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -125,12 +130,12 @@ public sealed class SimulateCommand : DesktopCommand
     }
 
     // A worker plays what this run would, with the same screen, tools and folder.
-    private static List<string> WorkerArguments(DesktopOptions options, int levels, int seed, int startLevel)
+    private static List<string> WorkerArguments(DesktopOptions options, SimulationChains run, int startLevel)
     {
         var c = CultureInfo.InvariantCulture;
         var args = new List<string>
         {
-            "--simulate", levels.ToString(c), "--seed", seed.ToString(c), "--simulate-worker", startLevel.ToString(c),
+            "--simulate", run.Levels.ToString(c), "--seed", run.Seed.ToString(c), "--chain", run.Length.ToString(c), "--simulate-worker", startLevel.ToString(c),
             "--width", options.Width.ToString(c), "--height", options.Height.ToString(c),
         };
         if (options.Debug) args.Add("--debug");

@@ -11,7 +11,7 @@ namespace Tarvo.Desktop.Simulation;
 /// start level. It keeps what the process measured: frames, errors logged, and the memory in use
 /// after the first, the tenth and the last level it played.
 /// </summary>
-public sealed class ChainPlayer(int levels, int seed, int startLevel, SimulationSettings settings)
+public sealed class ChainPlayer(SimulationChains run, int startLevel, SimulationSettings settings)
 {
     public long Frames { get; private set; }
     public int ErrorCount { get; private set; }
@@ -26,9 +26,9 @@ public sealed class ChainPlayer(int levels, int seed, int startLevel, Simulation
     /// <summary>Plays chain <paramref name="chain"/>, handing each level to <paramref name="played"/> as it ends.</summary>
     public void Play(int chain, Action<ChainLevel> played)
     {
-        int count = SimulationChains.LevelsOf(levels, chain);
+        int count = run.LevelsOf(chain);
         if (count == 0) return;
-        int chainSeed = SimulationChains.SeedOf(seed, chain);
+        int chainSeed = run.SeedOf(chain);
         var folder = settings.ChainFolder(chain);
         try
         {
@@ -39,20 +39,20 @@ public sealed class ChainPlayer(int levels, int seed, int startLevel, Simulation
             if (host.Store.GetInt(LevelSave.Key) != startLevel) host.Store.SetInt(LevelSave.Key, startLevel);
             host.Screen.Resize(settings.Width, settings.Height);
             host.Sound.SetMuted(true, remember: false);
-            using var run = new SimulationRun(host, chainSeed);
+            using var simulation = new SimulationRun(host, chainSeed);
             host.Boot(TarvoContent.BootScene);
-            int first = SimulationChains.FirstIndex(chain);
+            int first = run.FirstIndex(chain);
             for (int step = 1; step <= count; step++)
             {
-                long before = run.Frames;
-                var record = run.PlayLevel(first + step - 1) with { Step = step };
+                long before = simulation.Frames;
+                var record = simulation.PlayLevel(first + step - 1) with { Step = step };
                 LevelsPlayed++;
-                played(new ChainLevel(record, chain, run.Frames - before));
+                played(new ChainLevel(record, chain, simulation.Frames - before));
                 if (LevelsPlayed == 1) MemoryAfterFirst = SettledMemory();
                 // The tenth level is past the first round of every arena: from there on memory should hold still.
                 if (LevelsPlayed == 10) MemoryAfterTenth = SettledMemory();
             }
-            Frames += run.Frames;
+            Frames += simulation.Frames;
             if (host.Log.ErrorCount > 0)
             {
                 ErrorCount += host.Log.ErrorCount;
