@@ -11,6 +11,9 @@ public sealed partial class PhysicsWorld
 
     internal DynamicTree Tree => _world.DynamicTree;
 
+    /// <summary>The trigger pairs that overlap after the last step.</summary>
+    internal IEnumerable<(Collider A, Collider B)> TriggerPairs => _triggers.CurrentPairs;
+
     /// <summary>Whether the pair of this key was told to ignore itself.</summary>
     internal bool IsIgnored(long pairKey) => _ignored.Count > 0 && _ignored.Contains(pairKey);
 
