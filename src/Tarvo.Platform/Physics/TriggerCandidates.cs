@@ -6,8 +6,8 @@ namespace Tarvo.Platform.Physics;
 /// trigger on one side, so a changed solid looks only through the triggers of the layers it meets,
 /// a few dozen where the world holds hundreds of floors and piece cells; a changed trigger also
 /// looks through the moving solids, and through the static ones where it moves itself. Each entry
-/// keeps its collider's bounds beside it, so a look through a list reads one array and touches
-/// only the colliders whose bounds meet. Rebuilt from the world's colliders when one enters,
+/// keeps its collider's bounds beside it (<see cref="CandidateEntries"/>), so a look through a list
+/// touches only the colliders whose bounds meet. Rebuilt from the world's colliders when one enters,
 /// leaves, or changes its shape, kind or layer; an entry's bounds follow its collider as it moves.
 /// </summary>
 internal sealed class TriggerCandidates
@@ -15,56 +15,12 @@ internal sealed class TriggerCandidates
     /// <summary>A static layer with more solids than this is looked through Jitter2's tree instead of its list.</summary>
     public const int StaticListLimit = 24;
 
-    /// <summary>Colliders of one layer and kind, each with its world bounds.</summary>
-    public sealed class Entries
-    {
-        private Collider[] _colliders = new Collider[16];
-        private Vec3[] _min = new Vec3[16], _max = new Vec3[16];
-
-        public int Count { get; private set; }
-
-        public Collider this[int i] => _colliders[i];
-
-        public void Clear()
-        {
-            Array.Clear(_colliders, 0, Count);
-            Count = 0;
-        }
-
-        /// <summary>Adds the collider; answers its place.</summary>
-        public int Add(Collider c, in Box3 bounds)
-        {
-            if (Count == _colliders.Length)
-            {
-                Array.Resize(ref _colliders, Count * 2);
-                Array.Resize(ref _min, Count * 2);
-                Array.Resize(ref _max, Count * 2);
-            }
-            _colliders[Count] = c;
-            Set(Count, in bounds);
-            return Count++;
-        }
-
-        public void Set(int i, in Box3 bounds)
-        {
-            _min[i] = bounds.Min;
-            _max[i] = bounds.Max;
-        }
-
-        /// <summary>Whether entry <paramref name="i"/>'s bounds meet the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
-        public bool Meets(int i, Vec3 min, Vec3 max)
-        {
-            Vec3 a = _min[i], b = _max[i];
-            return a.X <= max.X && b.X >= min.X && a.Z <= max.Z && b.Z >= min.Z && a.Y <= max.Y && b.Y >= min.Y;
-        }
-    }
-
     /// <summary>The colliders of one layer.</summary>
     public sealed class Bucket
     {
-        public readonly Entries Triggers = new();
-        public readonly Entries MovingSolids = new();
-        public readonly Entries StaticSolids = new();
+        public readonly CandidateEntries Triggers = new();
+        public readonly CandidateEntries MovingSolids = new();
+        public readonly CandidateEntries StaticSolids = new();
     }
 
     private readonly Bucket[] _buckets = new Bucket[PhysicsLayers.Count];
@@ -91,7 +47,7 @@ internal sealed class TriggerCandidates
     /// Sorts the world's colliders with a shape into the lists, in the world's order, with the bounds
     /// <paramref name="bounds"/> gives; <paramref name="placed"/> hears where each went.
     /// </summary>
-    public void Rebuild(List<Collider> colliders, Func<Collider, Box3> bounds, Action<Collider, Entries, int> placed)
+    public void Rebuild(List<Collider> colliders, Func<Collider, Box3> bounds, Action<Collider, CandidateEntries, int> placed)
     {
         Stale = false;
         for (int i = 0; i < _buckets.Length; i++)
@@ -109,7 +65,7 @@ internal sealed class TriggerCandidates
             int layer = c.Entity.Layer;
             var b = _buckets[layer];
             uint bit = 1u << layer;
-            Entries list;
+            CandidateEntries list;
             if (c.IsTrigger)
             {
                 list = b.Triggers;

@@ -35,7 +35,7 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         public int BoxVersion;
         public bool BoxStale;
         /// <summary>Where the collider is in the candidates' lists, while they are current.</summary>
-        public TriggerCandidates.Entries? Entries;
+        public CandidateEntries? Entries;
         public int Entry;
         /// <summary>A moving sensor whose Jitter body has been left behind (see the sensors).</summary>
         public bool LeftBehind;
@@ -51,6 +51,7 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     private readonly List<TriggerPair> _newPairs = new();
     private readonly TriggerCandidates _candidates = new();
     private readonly List<IDynamicTreeProxy> _treeHits = new();
+    private readonly List<int> _hits = new();
     private int _pass;
 
     // The colliders to look at in the next pass: those marked dirty, those whose entity moved and
@@ -184,10 +185,11 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         for (uint layers = meets & index.WithTriggers; layers != 0; layers &= layers - 1)
         {
             var list = index[BitOperations.TrailingZeroCount(layers)].Triggers;
-            for (int k = 0; k < list.Count; k++)
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++)
             {
-                if (!list.Meets(k, min, max)) continue;
-                var o = list[k];
+                var o = list[_hits[k]];
                 if (cStatic && IsStatic(o)) continue;
                 Consider(c, in cBox, o);
             }
@@ -196,8 +198,9 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         for (uint layers = meets & index.WithMovingSolids; layers != 0; layers &= layers - 1)
         {
             var list = index[BitOperations.TrailingZeroCount(layers)].MovingSolids;
-            for (int k = 0; k < list.Count; k++)
-                if (list.Meets(k, min, max)) Consider(c, in cBox, list[k]);
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++) Consider(c, in cBox, list[_hits[k]]);
         }
         // Static solids meet only triggers that move. Short lists are read directly; the layers of
         // floors and walls, through Jitter2's tree under the collider's bounds.
@@ -211,8 +214,9 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
                 throughTree = true;
                 continue;
             }
-            for (int k = 0; k < list.Count; k++)
-                if (list.Meets(k, min, max)) Consider(c, in cBox, list[k]);
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++) Consider(c, in cBox, list[_hits[k]]);
         }
         if (!throughTree) return;
         _treeHits.Clear();
@@ -252,7 +256,7 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     }
 
     private Func<Collider, Box3>? _boundsOf;
-    private Action<Collider, TriggerCandidates.Entries, int>? _placed;
+    private Action<Collider, CandidateEntries, int>? _placed;
 
     /// <summary>The candidates' lists are rebuilt if they must be; else the entries of the changed colliders take their new bounds.</summary>
     private void RefreshCandidates()

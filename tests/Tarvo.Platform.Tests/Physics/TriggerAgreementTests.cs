@@ -14,10 +14,11 @@ public class TriggerAgreementTests
     private const int Zones = 0, Pieces = 1, Cells = 2, Walkers = 3, Eyes = 4, Posts = 5;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_pairs_the_pass_keeps_are_those_of_the_exact_test_after_every_step(int seed)
+    [InlineData(1, 30)]
+    [InlineData(2, 30)]
+    // Enough pieces that the candidates are filed in a grid.
+    [InlineData(3, CandidateEntries.GridFrom + 10)]
+    public void The_pairs_the_pass_keeps_are_those_of_the_exact_test_after_every_step(int seed, int pieceCount)
     {
         using var f = new PhysicsFixture(seed);
         var random = new Random(seed);
@@ -38,7 +39,7 @@ public class TriggerAgreementTests
         for (int i = 0; i < TriggerCandidates.StaticListLimit + 6; i++)
             f.StaticBox("post", new Vec3(R(-12f, 12f), 0.5f, R(-12f, 12f)), new Vec3(0.4f, 1f, 0.4f), layer: Posts);
         var pieces = new List<RigidBody>();
-        for (int i = 0; i < 30; i++) pieces.Add(Piece(f, new Vec3(R(-10f, 10f), 0.32f, R(-10f, 10f)), R(0f, 360f), dynamic: i % 6 == 0));
+        for (int i = 0; i < pieceCount; i++) pieces.Add(Piece(f, new Vec3(R(-10f, 10f), 0.32f, R(-10f, 10f)), R(0f, 360f), dynamic: i % 6 == 0));
         var walkers = new List<CharacterController>();
         var sensors = new List<Entity>();
         for (int i = 0; i < 4; i++)
