@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
         {
             bool first = c.SeenLayer < 0;
             c.SeenLayer = e.Layer;
-            MarkTriggerDirty(c);
+            MarkTriggerDirty(c, reindex: true);
             if (!first) PurgeContacts(c);
         }
         if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld
         c.BoundBody = body;
         if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: true);
     }
 
     /// <summary>A switched-off collider's own body stays in Jitter2 without its contacts; the filters and queries pass it over.</summary>

@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.InWorld = true;
         c.NeedsBind = true;
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: true);
         c.SeenVersion = -1;
         c.SeenLayer = -1;
         _colliders.Add(c);
@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         else DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
-        _triggers.EndOverlaps(c);
+        _triggers.Leave(c);
         _structureDirty = true;
     }
 
@@ -272,17 +272,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c.Shape = null;
             c.BoundBody = null;
             c.NeedsBind = true;
-            MarkTriggerDirty(c);
+            MarkTriggerDirty(c, reindex: true);
         }
         b.Colliders.Clear();
         _rebindAll = true;
         _structureDirty = true;
     }
 
-    internal void MarkGeometryChanged(Collider c)
+    internal void MarkGeometryChanged(Collider c, bool kindChanged)
     {
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: kindChanged);
         _structureDirty = true;
     }
 

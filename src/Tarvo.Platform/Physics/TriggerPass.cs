@@ -84,12 +84,11 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     private ref Tracked Of(Collider c) => ref _tracked[c.TriggerSlot];
 
     /// <summary>The collider's overlaps are looked for again after the next step.</summary>
-    public void MarkDirty(Collider c)
+    public void MarkDirty(Collider c, bool reindex)
     {
         // Never in the world: it is marked as it enters.
         if (c.TriggerSlot < 0) return;
-        // Whatever made it dirty (entering, reshaping, a new layer or body) may change where it is indexed.
-        _candidates.MarkStale();
+        if (reindex) _candidates.MarkStale();
         ref var t = ref Of(c);
         t.BoxStale = true;
         if (t.Dirty) return;
@@ -320,6 +319,13 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     /// The collider begins a new life where it stands: its overlaps end now, and it is looked at
     /// afresh when it is next listed (its entity moves).
     /// </summary>
+    /// <summary>The collider leaves the world: its overlaps end, and it leaves the candidates.</summary>
+    public void Leave(Collider c)
+    {
+        _candidates.MarkStale();
+        EndOverlaps(c);
+    }
+
     public void Restart(Collider c)
     {
         EndOverlaps(c);
@@ -329,8 +335,6 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     /// <summary>The collider's overlaps end, reported after the next step.</summary>
     public void EndOverlaps(Collider c)
     {
-        // It is leaving the world, or starting afresh.
-        _candidates.MarkStale();
         int keep = 0;
         bool removed = false;
         for (int i = 0; i < _pairs.Count; i++)
