@@ -83,18 +83,35 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     /// <summary>
     /// Every step walks the whole table of the tree's pairs, which starts at sixteen thousand slots
-    /// (a quarter of a megabyte read) for the few dozen pairs a level has. Started smaller, while it
-    /// is still empty, it grows as the library grows it, once it is half full.
+    /// (a quarter of a megabyte read) for the few dozen pairs a level has, and once grown (a level
+    /// loading, a cloud of pieces) never shrinks below that. The table is started small, while it is
+    /// still empty, and brought back to that size whenever it holds few pairs again; it grows as the
+    /// library grows it, once it is half full. The table's type is the library's own: it is reached
+    /// by name, and left as it is if not found.
     /// </summary>
-    private static void ShrinkPairTable(DynamicTree tree)
+    private void ShrinkPairTable(DynamicTree tree)
     {
-        // The table's type is the library's own: it is reached by name, and left as it is if not found.
         const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         var pairs = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
-        var slots = pairs?.GetType().GetField("Slots", any);
-        if (pairs is null || slots?.GetValue(pairs) is not Array { Length: > PairTableSlots } table) return;
-        if (pairs.GetType().GetProperty("Count", any)?.GetValue(pairs) is not 0) return;
-        slots.SetValue(pairs, Array.CreateInstance(table.GetType().GetElementType()!, PairTableSlots));
+        var type = pairs?.GetType();
+        var slots = type?.GetField("Slots", any);
+        var count = type?.GetProperty("Count", any)?.GetMethod;
+        var resize = type?.GetMethod("Resize", any, [typeof(int)]);
+        if (pairs is null || slots is null || count is null || resize is null || slots.GetValue(pairs) is not Array) return;
+        _pairSlots = () => ((Array)slots.GetValue(pairs)!).Length;
+        _pairCount = count.CreateDelegate<Func<int>>(pairs);
+        _resizePairs = resize.CreateDelegate<Action<int>>(pairs);
+        if (_pairCount() == 0) _resizePairs(PairTableSlots);
+    }
+
+    private Func<int>? _pairSlots, _pairCount;
+    private Action<int>? _resizePairs;
+
+    /// <summary>Once a second of steps: a table grown for a crowd of pairs goes back to its small size when they have gone.</summary>
+    private void TrimPairTable()
+    {
+        if (_resizePairs is null || StepCount % 60 != 0) return;
+        if (_pairSlots!() > PairTableSlots && _pairCount!() * 8 < PairTableSlots) _resizePairs(PairTableSlots);
     }
 
     private const int PairTableSlots = 1024;
@@ -165,6 +182,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         // whose bodies are all asleep, with nothing handed to Jitter2 since its last step.
         if (anyDynamic && (_jitterTouched || _world.RigidBodies.ActiveCount > 0))
         {
+            TrimPairTable();
             _world.Step(StepSeconds, multiThread: false);
             _jitterTouched = false;
         }
