@@ -15,6 +15,9 @@ internal sealed class CandidateEntries
     /// <summary>The side of a grid cell, world units: about a character's reach in a step or two, a piece's size twice.</summary>
     public const float CellSize = 4f;
 
+    /// <summary>About how many entries are read in the time a cell is looked up.</summary>
+    private const int CellLookupEntries = 4;
+
     /// <summary>An entry over more cells than this on a side is kept apart from the grid.</summary>
     private const int WideCells = 4;
 
@@ -97,8 +100,9 @@ internal sealed class CandidateEntries
         _look++;
         for (int k = 0; k < _wide.Count; k++) Take(_wide[k], min, max, hits);
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
-        // A look wider than the whole list is worth reads it whole.
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > Count)
+        // A look over many cells (a sensing box over most of a stage) reads the list whole: a cell's
+        // lookup costs about as much as reading a few entries.
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) * CellLookupEntries > Count)
         {
             for (int i = 0; i < Count; i++) Take(i, min, max, hits);
             return;
