@@ -3,6 +3,7 @@ using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Content.Templates.UI;
+using Tarvo.Levels;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Input;
 using Tarvo.Platform.Pathing;
@@ -124,7 +125,7 @@ public sealed class PlayerAutopilot : IInputFeed
         if (player.PossibleCollectibles.Count > 0) text.Append(", touching ").Append(player.PossibleCollectibles.Count);
         BridgeConsumer? mine = null;
         foreach (var b in _bridges)
-            if (b.Atlas == player.Atlas && player.Atlas is not null && StageOf(b.Entity) == stage && b.GridData is not null) mine = b;
+            if (b.Atlas == player.Atlas && player.Atlas is not null && StageOf(b) == stage && b.GridData is not null) mine = b;
         if (mine?.GridData is { } grid)
         {
             text.Append("; bridge ").Append(grid.xCount).Append('x').Append(grid.zCount).Append(", free");
@@ -251,7 +252,7 @@ public sealed class PlayerAutopilot : IInputFeed
         }
     }
 
-    private static int StageOf(Entity e) => e.GetBehaviourInParent<StageDataHolder>()?.StageData.stageIndex ?? 0;
+    private int StageOf(BridgeConsumer b) => LevelModel.Of(_host).StageOf(b)?.Index ?? 0;
 
     /// <summary>Whether the piece fits the bridge anywhere now. The look leaves the piece's orientation as it was.</summary>
     private static bool Fits(BridgeConsumer bridge, BrickCollectibleBase piece)
@@ -357,7 +358,7 @@ public sealed class PlayerAutopilot : IInputFeed
         BridgeConsumer? mine = null, full = null;
         foreach (var b in _bridges)
         {
-            if (b.Atlas != player.Atlas || player.Atlas is null || StageOf(b.Entity) != stage) continue;
+            if (b.Atlas != player.Atlas || player.Atlas is null || StageOf(b) != stage) continue;
             if (b.GridData is null) continue;
             if (b.GridData.IsAllFull()) full = b;
             else mine = b;
@@ -619,16 +620,16 @@ public sealed class PlayerAutopilot : IInputFeed
         if (stage != _floorStage || _floorHeight is null)
         {
             _floorStage = stage;
-            _floorHeight = StageFloor.HeightOf(_player!.Entity.Scene, stage);
+            _floorHeight = LevelModel.Of(_host).FloorHeight(stage);
         }
         if (!StageFloor.IsBelow(at.Y, _floorHeight)) return null;
         BridgeConsumer? best = null;
         int bestStage = -1;
         foreach (var b in _bridges)
         {
-            int s = StageOf(b.Entity);
+            int s = StageOf(b);
             if (b.Atlas != _player!.Atlas || s >= stage || s <= bestStage) continue;
-            if (StageFloor.HeightOf(b.Entity.Scene, s) is not float h || h > at.Y + StageFloor.FallenMargin) continue;
+            if (LevelModel.Of(_host).FloorHeight(s) is not float h || h > at.Y + StageFloor.FallenMargin) continue;
             best = b;
             bestStage = s;
         }

@@ -1,6 +1,7 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Scenes;
 
@@ -102,7 +103,7 @@ public sealed class BridgeBuildingState : StateBase
 
     private void FindConsumer()
     {
-        _bridgeConsumer = BridgeFinder.Find(transform, _targetGroup);
+        _bridgeConsumer = LevelModel.Of(transform.Host).OwnBridge(transform, _targetGroup);
         if (_bridgeConsumer is null) return;
         _enemyMovement.SetTarget(ApproachPoint(_bridgeConsumer));
         _bridgeConsumer.isAutoConsume = true;

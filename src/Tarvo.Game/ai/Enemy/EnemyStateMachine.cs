@@ -2,6 +2,7 @@ using GameLoop;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
 using Tarvo.Platform.Physics;
@@ -151,7 +152,7 @@ public sealed class EnemyStateMachine : StateMachine
         if (stage != _floorStage || _floorHeight is null)
         {
             _floorStage = stage;
-            _floorHeight = StageFloor.HeightOf(Entity.Scene, stage);
+            _floorHeight = LevelModel.Of(Host).FloorHeight(stage);
         }
         float y = Entity.Position.Y;
         if (_fellBack) _fellBack = Entity.Parent is null && StageFloor.IsBelow(y, _floorHeight);
@@ -202,21 +203,8 @@ public sealed class EnemyStateMachine : StateMachine
         yield return Wait.Frame;
         needNextStage = false;
         needHack = false;
-        if (stageIndex > LastStageIndex() && GameEndState.Find(Entity) is not null) _needEnd = true;
-    }
-
-    // The highest stage index of the level this opponent plays in; -1 without stages.
-    private int LastStageIndex()
-    {
-        int last = -1;
-        var holders = new List<StageDataHolder>();
-        foreach (var root in Entity.Scene.RootEntities)
-        {
-            holders.Clear();
-            root.GetBehavioursInChildren(holders, includeInactive: true);
-            foreach (var h in holders) last = Math.Max(last, h.StageData.stageIndex);
-        }
-        return last;
+        var level = LevelModel.Of(Host);
+        if (stageIndex > level.LastStageIndex && level.EndLift is not null) _needEnd = true;
     }
 
     private void HackIfBack(int obj)

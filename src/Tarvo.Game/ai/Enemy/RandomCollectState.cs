@@ -2,6 +2,7 @@ using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
 using Tarvo.Platform.Scenes;
@@ -174,7 +175,7 @@ public sealed class RandomCollectState : StateBase
 
     // The grid of the opponent's own bridge on its stage, while the bridge takes pieces; null otherwise.
     private GridData? OwnGrid() =>
-        BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        LevelModel.Of(transform.Host).OwnBridge(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
 
     private int Weight(GridData grid, CollectibleBase c)
     {

@@ -1,6 +1,7 @@
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Scenes;
 
@@ -55,7 +56,7 @@ public sealed class StageHackyPassState : StateBase
     {
         _hacked = false;
         _farPending = false;
-        _consumer = BridgeFinder.Find(transform, _group);
+        _consumer = LevelModel.Of(transform.Host).OwnBridge(transform, _group);
         if (_consumer is not null) _ = GoToBridge();
     }
 
@@ -68,7 +69,7 @@ public sealed class StageHackyPassState : StateBase
             _ = GoToBridge();
         }
         if (_consumer is not null) return;
-        _consumer = BridgeFinder.Find(transform, _group);
+        _consumer = LevelModel.Of(transform.Host).OwnBridge(transform, _group);
         if (_consumer is not null) _ = GoToBridge();
     }
 

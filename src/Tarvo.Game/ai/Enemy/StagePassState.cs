@@ -1,5 +1,6 @@
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Scenes;
 
@@ -43,7 +44,7 @@ public sealed class StagePassState : StateBase
 
     public override void OnEnter()
     {
-        _consumer = BridgeFinder.Find(transform, _group);
+        _consumer = LevelModel.Of(transform.Host).OwnBridge(transform, _group);
         if (_consumer is not null) GoToBridge();
     }
 
@@ -51,7 +52,7 @@ public sealed class StagePassState : StateBase
     {
         if (!wentToBridge && !_movement.OnTheWay && _consumer is not null) wentToBridge = SetTarget(_consumer, farPoint: true);
         if (_consumer is not null) return;
-        _consumer = BridgeFinder.Find(transform, _group);
+        _consumer = LevelModel.Of(transform.Host).OwnBridge(transform, _group);
         if (_consumer is not null) GoToBridge();
     }
 
