@@ -55,7 +55,7 @@ public sealed class StageReturnState : StateBase
         if (now < _next) return;
         _bridge ??= Find();
         if (_bridge is null) return;
-        if (_movement.SetTarget(StagePassState.Target(_bridge, farPoint: true))) _next = now + RetargetSeconds;
+        if (_movement.SetTarget(BridgePassBase.Target(_bridge, farPoint: true))) _next = now + RetargetSeconds;
     }
 
     public override void OnExit()
