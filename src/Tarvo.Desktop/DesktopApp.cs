@@ -161,7 +161,7 @@ public static class DesktopApp
             Console.CancelKeyPress += stop;
         }
 
-        if (options.Autoplay) script = new PlayerAutopilot(host);
+        if (options.Autoplay) script = new BotFeed(new Bot.PlayerBot(host));
         try
         {
             int status;

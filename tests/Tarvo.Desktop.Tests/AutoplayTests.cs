@@ -140,7 +140,7 @@ public class AutoplayTests
     public void Put_back_on_the_stage_below_the_bot_walks_into_its_lift_again_and_rides_up_to_its_stage()
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         float droppedAt = -1f, backAt = -1f;
         bool headedBack = false;
@@ -161,7 +161,7 @@ public class AutoplayTests
                 droppedAt = host.Time.Time;
                 continue;
             }
-            headedBack |= bot.Doing == "going back to the lift below";
+            headedBack |= bot.Doing == Tarvo.Bot.BotActivity.GoingBackToLiftBelow;
             if (e.Parent is null && e.Position.Y > 2.9f) backAt = host.Time.Time;
         }
         Assert.True(droppedAt > 0f, "the bot never reached stage 1");
@@ -179,7 +179,7 @@ public class AutoplayTests
     public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along, bool carrying)
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         bool placed = false;
         float from = 0f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameLoop;
+using Tarvo.Bot;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content;
 using Tarvo.Desktop.Input;
@@ -13,7 +14,7 @@ using Tarvo.Spawners;
 namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
-/// Levels played one after another on a booted host by the <see cref="PlayerAutopilot"/>, which
+/// Levels played one after another on a booted host by the <see cref="PlayerBot"/>, which
 /// taps the start and end screens itself, so the game goes from level to level as it does for a
 /// player. <see cref="PlayLevel"/> steps frames of the fixed delta until the current level ends,
 /// and reports it. A level that runs past its time limit is stuck: it is reported so and the level
@@ -40,14 +41,14 @@ public sealed class SimulationRun : IDisposable
     {
         _host = host;
         _seed = seed;
-        Autopilot = new PlayerAutopilot(host);
+        Autopilot = new PlayerBot(host);
         LevelStartEventChannel.OnLevelStart += OnStart;
         LevelEndEventChannel.OnLevelEnd += OnEnd;
         CharacterWinner.OnCharacterWin += OnWin;
         CharacterDestroyer.OnCharacterDead += OnDead;
     }
 
-    public PlayerAutopilot Autopilot { get; }
+    public PlayerBot Autopilot { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
