@@ -52,6 +52,9 @@ internal sealed class BotControls
     /// <summary>The stick as the bot holds it.</summary>
     public Vec2 Stick => _stick;
 
+    /// <summary>Raised for every input the bot gives, as it gives it.</summary>
+    public event Action<BotPress>? Pressed;
+
     /// <summary>The measure of the player held up on its route.</summary>
     public StallMeter Stuck => _stuck;
 
@@ -76,6 +79,7 @@ internal sealed class BotControls
         _pointer = new Vec2(screen.Width * 0.5f, screen.Height * 0.5f);
         input.SetPointer(_pointer, true);
         _pointerUp = true;
+        Pressed?.Invoke(new BotPress(BotPressKind.Tap, Point: _pointer));
         SetStick(input, Vec2.Zero);
         Doing = BotActivity.TappingScreen;
     }
@@ -86,6 +90,7 @@ internal sealed class BotControls
         if (_releaseUp) return;
         input.SetKey(Key.Space, true);
         _releaseUp = true;
+        Pressed?.Invoke(new BotPress(BotPressKind.Release));
     }
 
     /// <summary>A throw goes where the player faces: it turns to <paramref name="at"/> now and lifts the finger next frame.</summary>
@@ -114,6 +119,7 @@ internal sealed class BotControls
         _stick = stick;
         // As the gamepad's left stick, the way an input script points it.
         input.SetGamepad(connected: true, stick, aHeld: false);
+        Pressed?.Invoke(new BotPress(BotPressKind.Stick, Stick: stick));
     }
 
     // ---- Routes ------------------------------------------------------------------

@@ -57,6 +57,13 @@ public sealed class PlayerBot
     /// <summary>What the bot is doing now, as of its last decision.</summary>
     public BotActivity Doing => _bot.Controls.Doing;
 
+    /// <summary>Raised for every input the bot gives, as it gives it (to write its play down as a script).</summary>
+    public event Action<BotPress>? Pressed
+    {
+        add => _bot.Controls.Pressed += value;
+        remove => _bot.Controls.Pressed -= value;
+    }
+
     /// <summary>Plays one frame: called before each frame with the game time reached so far, it reports into the input state what a person's devices would.</summary>
     public void Apply(InputState input, Screen screen, float gameTime)
     {

@@ -37,18 +37,18 @@ public sealed class SimulationRun : IDisposable
     private string _arena = "?";
     private int _level;
 
-    public SimulationRun(GameHost host, int seed)
+    public SimulationRun(GameHost host, int seed, BotProfile? profile = null)
     {
         _host = host;
         _seed = seed;
-        Autopilot = new PlayerBot(host);
+        Bot = new PlayerBot(host, profile);
         LevelStartEventChannel.OnLevelStart += OnStart;
         LevelEndEventChannel.OnLevelEnd += OnEnd;
         CharacterWinner.OnCharacterWin += OnWin;
         CharacterDestroyer.OnCharacterDead += OnDead;
     }
 
-    public PlayerBot Autopilot { get; }
+    public PlayerBot Bot { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -61,7 +61,7 @@ public sealed class SimulationRun : IDisposable
         float waitFrom = _host.Time.Time;
         while (!_ended)
         {
-            Autopilot.Apply(_host.Input, _host.Screen, _host.Time.Time);
+            Bot.Apply(_host.Input, _host.Screen, _host.Time.Time);
             _host.Step(1);
             Frames++;
             if (_ended) break;
@@ -69,7 +69,7 @@ public sealed class SimulationRun : IDisposable
             if (since > limitSeconds) return Stuck(index, since);
             // A level that runs long leaves a trail of what the bot saw, to tell later why it hung.
             if (since > TraceFromSeconds && Frames % TraceFrames == 0)
-                _host.Log.Info($"Simulated level {index} at {since:0} s: {Autopilot.Describe()}; {DescribeOpponents()}");
+                _host.Log.Info($"Simulated level {index} at {since:0} s: {Bot.Describe()}; {DescribeOpponents()}");
         }
         var outcome = _won ? LevelOutcome.Won : _winner is not null ? LevelOutcome.Lost : LevelOutcome.Died;
         return new LevelRecord(index, _level, _arena, _winner ?? "none", _host.Time.Time - _startTime, outcome, _seed);
@@ -77,7 +77,7 @@ public sealed class SimulationRun : IDisposable
 
     private LevelRecord Stuck(int index, float duration)
     {
-        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Autopilot.Describe()}; {DescribeOpponents()}");
+        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Bot.Describe()}; {DescribeOpponents()}");
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData { SceneKey = ContentKeys.LevelScene });
         return new LevelRecord(index, _level, _arena, "none", duration, LevelOutcome.Stuck, _seed);
     }
