@@ -24,7 +24,7 @@ internal sealed class BotContext
         Host = host;
         Profile = profile;
         Eyes = new LevelObservation(host);
-        Controls = new BotControls(host);
+        Controls = new BotControls(host, profile);
     }
 
     public GameHost Host { get; }

@@ -6,6 +6,7 @@ using Tarvo.Platform.Input;
 using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Rendering;
+using Tarvo.Platform.Services;
 
 namespace Tarvo.Bot;
 
@@ -14,6 +15,12 @@ namespace Tarvo.Bot;
 /// pointer for a tap), and the route it steers along. A careful player does not run off an edge:
 /// with no ground a step ahead it stops. Held up on its route (it points the stick and gets
 /// nowhere at two looks a second apart), it steps aside for a moment.
+/// <para>
+/// A profile's handicaps act here: with a reaction time, what a decision chose (a route, a release,
+/// a throw) is done only once that time has passed since the decision, and with a steering error
+/// every decision's steering is off by an angle drawn anew, from the bot's own random (the game's
+/// draws stay as they are).
+/// </para>
 /// </summary>
 internal sealed class BotControls
 {
@@ -35,16 +42,79 @@ internal sealed class BotControls
     private Vec2 _stick, _pointer, _sideStep;
     private Vec3 _throwAt, _lastLook;
     private int _sideStepFrames, _unsticks;
+    private readonly float _reaction, _steerError;
+    private readonly EngineRandom _random;
+    private readonly Queue<BotPlan> _plans = new();
+    private readonly Stack<BotPlan> _spare = new();
+    private BotPlan? _planning;
+    private float _error;          // this decision's steering error, radians
 
-    public BotControls(GameHost host)
+    public BotControls(GameHost host, BotProfile profile)
     {
         _host = host;
+        _reaction = MathF.Max(0f, profile.ReactionSeconds);
+        _steerError = MathF.Max(0f, profile.SteeringErrorDegrees) * MathX.Deg2Rad;
+        _random = new EngineRandom(host.Options.Seed);
         // Two looks in a row held up: the second comes a look's time after the first.
         _stuck = new StallMeter(host.Time, StuckLookFrames / 60f * 0.5f);
     }
 
-    /// <summary>What the bot is doing, as of its last decision.</summary>
-    public BotActivity Doing { get; set; } = BotActivity.Waiting;
+    private BotActivity _doing = BotActivity.Waiting;
+
+    /// <summary>What the bot is doing, as of the last decision it acts on.</summary>
+    public BotActivity Doing
+    {
+        get => _doing;
+        set
+        {
+            if (_planning is not null) _planning.Doing = value;
+            else _doing = value;
+        }
+    }
+
+    /// <summary>The steering error of the decision being acted on, degrees.</summary>
+    public float SteeringError => _error * MathX.Rad2Deg;
+
+    /// <summary>Starts a decision: a late reactor writes it down to act on later; a new steering error is drawn.</summary>
+    public void BeginDecision(float now)
+    {
+        if (_steerError > 0f) _error = _random.Range(-_steerError, _steerError);
+        if (_reaction <= 0f) return;
+        _planning = _spare.Count > 0 ? _spare.Pop() : new BotPlan();
+        _planning.Clear(now);
+    }
+
+    /// <summary>Ends a decision: written down, it waits for the reaction time.</summary>
+    public void EndDecision()
+    {
+        if (_planning is null) return;
+        _plans.Enqueue(_planning);
+        _planning = null;
+    }
+
+    /// <summary>Acts on every decision whose reaction time has passed by <paramref name="now"/>, in order.</summary>
+    public void ActOnDecisions(InputState input, float now)
+    {
+        while (_plans.Count > 0 && _plans.Peek().DecidedAt + _reaction <= now)
+        {
+            var plan = _plans.Dequeue();
+            if (plan.RouteSet)
+            {
+                ClearRoute();
+                _route.AddRange(plan.Route);
+            }
+            if (plan.Doing is { } doing) _doing = doing;
+            if (plan.Release) Release(input);
+            if (plan.ThrowAt is { } at) Throw(at);
+            _spare.Push(plan);
+        }
+    }
+
+    /// <summary>Forgets decisions not acted on yet (the level they were made in is gone).</summary>
+    public void ForgetDecisions()
+    {
+        while (_plans.Count > 0) _spare.Push(_plans.Dequeue());
+    }
 
     /// <summary>A throw is aimed: the finger lifts in the next frame.</summary>
     public bool ThrowPending { get; private set; }
@@ -87,6 +157,11 @@ internal sealed class BotControls
     /// <summary>Lifts the finger (Space) for one frame; a release already down stays.</summary>
     public void Release(InputState input)
     {
+        if (_planning is not null)
+        {
+            _planning.Release = true;
+            return;
+        }
         if (_releaseUp) return;
         input.SetKey(Key.Space, true);
         _releaseUp = true;
@@ -96,6 +171,11 @@ internal sealed class BotControls
     /// <summary>A throw goes where the player faces: it turns to <paramref name="at"/> now and lifts the finger next frame.</summary>
     public void Throw(Vec3 at)
     {
+        if (_planning is not null)
+        {
+            _planning.ThrowAt = at;
+            return;
+        }
         _throwAt = at;
         ThrowPending = true;
         _route.Clear();
@@ -137,6 +217,12 @@ internal sealed class BotControls
     /// <summary>Forgets the route: the stick goes to rest.</summary>
     public void ClearRoute()
     {
+        if (_planning is not null)
+        {
+            _planning.RouteSet = true;
+            _planning.Route.Clear();
+            return;
+        }
         _route.Clear();
         _routeIndex = 0;
     }
@@ -145,17 +231,17 @@ internal sealed class BotControls
     public void SetRoute(List<Vec3>? path, Vec3 goal)
     {
         ClearRoute();
-        if (path is not null) _route.AddRange(path);
-        _route.Add(goal);
+        AddToRoute(path);
+        AddToRoute(goal);
     }
 
     /// <summary>Adds <paramref name="path"/> (if any) to the end of the route.</summary>
     public void AddToRoute(List<Vec3>? path)
     {
-        if (path is not null) _route.AddRange(path);
+        if (path is not null) (_planning?.Route ?? _route).AddRange(path);
     }
 
-    public void AddToRoute(Vec3 point) => _route.Add(point);
+    public void AddToRoute(Vec3 point) => (_planning?.Route ?? _route).Add(point);
 
     // ---- Steering ----------------------------------------------------------------
 
@@ -173,7 +259,7 @@ internal sealed class BotControls
             bool last = _routeIndex == _route.Count - 1;
             if (d.Length() > (last ? 0.15f : WaypointReach))
             {
-                var dir = Vec2.Normalize(d);
+                var dir = _error == 0f ? Vec2.Normalize(d) : Turn(Vec2.Normalize(d), _error);
                 // A careful player does not run off an edge: with no ground a step ahead it stops.
                 if (GroundAhead(at, dir)) return dir;
                 _blocked = true;
@@ -248,6 +334,13 @@ internal sealed class BotControls
     /// <summary>Whether anything solid lies under <paramref name="at"/>, within the edge look's depth.</summary>
     public bool Solid(Vec3 at) =>
         _host.Physics.Raycast(at + Vec3.UnitY, -Vec3.UnitY, out _, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
+
+    // The stick turned by an angle in radians; positive turns toward +x, as a positive yaw does.
+    private static Vec2 Turn(Vec2 v, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new Vec2(v.X * c + v.Y * s, v.Y * c - v.X * s);
+    }
 
     private Vec2 Aim(Vec3 from, Vec3 at)
     {

@@ -30,4 +30,33 @@ public sealed record BotProfile
     /// rivals over.
     /// </summary>
     public static BotProfile Expert { get; } = new() { Name = "expert" };
+
+    /// <summary>
+    /// A person in their first minutes, fixed before any tuning of the game: it acts 0.4 s after it
+    /// decides (what it sees changing is acted on that much later), decides at most every 0.5 s,
+    /// steers up to 15 degrees off, goes first for the nearest free piece whether it fits or not
+    /// (a person cannot tell at a glance; a piece that turns out not to fit is thrown away behind
+    /// it), and never throws at a rival. Once it carries a piece it places it where the preview
+    /// shows the fit, as the expert does.
+    /// </summary>
+    public static BotProfile Novice { get; } = new()
+    {
+        Name = "novice",
+        DecisionFrames = 30,
+        ReactionSeconds = 0.4f,
+        SteeringErrorDegrees = 15f,
+        PieceChoice = PieceChoice.Nearest,
+        ThrowsAtRivals = false,
+    };
+
+    /// <summary>The profiles by name, as <c>--bot</c> gives them.</summary>
+    public static IReadOnlyList<BotProfile> All { get; } = [Expert, Novice];
+
+    /// <summary>The profile called <paramref name="name"/> (any case), or null.</summary>
+    public static BotProfile? Named(string name)
+    {
+        foreach (var p in All)
+            if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) return p;
+        return null;
+    }
 }

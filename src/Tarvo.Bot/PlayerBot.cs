@@ -54,8 +54,17 @@ public sealed class PlayerBot
 
     public BotProfile Profile => _bot.Profile;
 
-    /// <summary>What the bot is doing now, as of its last decision.</summary>
+    /// <summary>What the bot is doing now, as of the last decision it acts on.</summary>
     public BotActivity Doing => _bot.Controls.Doing;
+
+    /// <summary>Decisions made so far (taps on the start and end screens are none).</summary>
+    public int Decisions { get; private set; }
+
+    /// <summary>The piece the bot goes for, or null.</summary>
+    public Collectibles.BrickCollectibles.BrickCollectibleBase? TargetPiece => _fetch.Target;
+
+    /// <summary>How far off its steering is at the latest decision, degrees (0 for a profile that steers exactly).</summary>
+    public float SteeringError => _bot.Controls.SteeringError;
 
     /// <summary>Raised for every input the bot gives, as it gives it (to write its play down as a script).</summary>
     public event Action<BotPress>? Pressed
@@ -88,7 +97,14 @@ public sealed class PlayerBot
             controls.FinishThrow(input, player.Entity.Position);
             return;
         }
-        if (decides) Decide(input, gameTime);
+        if (decides)
+        {
+            Decisions++;
+            controls.BeginDecision(gameTime);
+            Decide(input, gameTime);
+            controls.EndDecision();
+        }
+        controls.ActOnDecisions(input, gameTime);
         controls.Steer(input, player.Entity.Position);
     }
 
@@ -118,6 +134,7 @@ public sealed class PlayerBot
         _fetch.Forget();
         _dispose.Forget();
         _bot.Controls.ClearRoute();
+        _bot.Controls.ForgetDecisions();
         if (_bot.Eyes.Player is not { } me || me.Collector is not { IsPlayer: true } collector) return false;
         _bot.Player = collector;
         _bot.Passer = me.Passer;

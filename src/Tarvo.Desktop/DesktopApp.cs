@@ -161,7 +161,7 @@ public static class DesktopApp
             Console.CancelKeyPress += stop;
         }
 
-        if (options.Autoplay) script = new BotFeed(new Bot.PlayerBot(host));
+        if (options.Autoplay) script = new BotFeed(new Bot.PlayerBot(host, options.Bot));
         try
         {
             int status;

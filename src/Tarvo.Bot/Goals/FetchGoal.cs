@@ -8,7 +8,8 @@ namespace Tarvo.Bot.Goals;
 /// <summary>
 /// Empty hands: go for a piece. The expert takes the nearest piece that fits its bridge (worth a few
 /// steps more when it keeps the bridge flat), of those on its stage's ground (not flying, fallen off,
-/// or lying on a bridge); pieces passed over for a while are left alone. Standing on a piece that is
+/// or lying on a bridge); pieces passed over for a while are left alone. A profile that cannot tell
+/// at a glance (<see cref="PieceChoice.Nearest"/>) takes the nearest of them. Standing on a piece that is
 /// not taken for <see cref="StalledSeconds"/>, its hands are on another one within touch, which
 /// comes first: that one is left for a moment. With nothing to take it waits in front of its
 /// bridge, where the replacements come.
@@ -101,7 +102,9 @@ internal sealed class FetchGoal
             if (MathF.Abs(pos.Y - at.Y) > 1.2f || _bot.Eyes.OnABridge(pos)) continue;
             float d = (pos - at).FlatXZ().Length();
             float score = d;
-            if (bestFit)
+            // Not telling at a glance which fit, it takes every piece about for one that might.
+            if (!bestFit) LastFitSeen = now;
+            else
             {
                 bool fits = mine.Fits(p);
                 if (fits) LastFitSeen = now;

@@ -30,6 +30,7 @@ public static class CommandLine
           --autoplay           let the player bot play (in the window, or with --headless)
           --simulate N         play N levels in a row headless with the player bot and print the results
           --report FILE        with --simulate: draw the results as a PNG picture
+          --bot NAME           with --autoplay or --simulate: the bot's profile, expert (the default) or novice
           --help               show this text
         """;
 
@@ -90,6 +91,7 @@ public static class CommandLine
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--simulate": o = o with { Simulate = Int(name, Value(), 1, 1_000_000) }; break;
                 case "--report": o = o with { ReportPath = Path(name, Value(), ".png") }; break;
+                case "--bot": o = o with { Bot = Profile(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')
@@ -107,6 +109,8 @@ public static class CommandLine
             throw new CommandLineException("--practice cannot be used with --record or --replay");
         if (o.ReportPath is not null && o.Simulate is null)
             throw new CommandLineException("--report draws the results of --simulate and needs it");
+        if (o.Bot is not null && !o.Autoplay && o.Simulate is null)
+            throw new CommandLineException("--bot chooses the player bot of --autoplay or --simulate and needs one of them");
         if (o.Autoplay && o.InputScriptPath is not null)
             throw new CommandLineException("--autoplay and --input-script both play the input; choose one");
         if (o.Simulate is not null)
@@ -132,6 +136,10 @@ public static class CommandLine
         foreach (var (given, option) in fixedByRecord)
             if (given) throw new CommandLineException($"{option} cannot be used with --replay: the record gives how its run goes");
     }
+
+    private static Bot.BotProfile Profile(string name, string text) =>
+        Bot.BotProfile.Named(text) ?? throw new CommandLineException(
+            $"option '{name}' must name a bot profile ({string.Join(" or ", Bot.BotProfile.All.Select(p => p.Name))}), not '{Shown(text)}'");
 
     private static int Int(string name, string text, int min, int max)
     {
