@@ -54,6 +54,9 @@ public readonly struct BridgeView
         return Bridge.Entity.TransformPoint(new Vec3(x, 0f, -distance));
     }
 
+    /// <summary>The bridge's lift, on the landing past its far gate, or null.</summary>
+    public BridgeLift? Lift => Bridge.Entity.GetBehaviourInChildren<BridgeLift>();
+
     /// <summary>
     /// Where the ride starts: the lift on the landing past the far gate, or the far point when there is
     /// no lift, or two cells past the far row.
@@ -62,7 +65,7 @@ public readonly struct BridgeView
     {
         get
         {
-            var lift = Bridge.Entity.GetBehaviourInChildren<BridgeLift>();
+            var lift = Lift;
             return lift is not null ? lift.Entity.Position
                 : Bridge.maxPoint is { Exists: true } m ? m.Position
                 : FrontOf((Columns - 1) / 2, -(Rows + 2) * GridData.CellSize);
