@@ -30,6 +30,7 @@ public static class CommandLine
           --autoplay           let the player bot play (in the window, or with --headless)
           --simulate N         play N levels in a row headless with the player bot and print the results
           --report FILE        with --simulate: draw the results as a PNG picture
+          --bot NAME           with --autoplay or --simulate: the bot's profile, expert (the default) or novice
           --help               show this text
         """;
 
@@ -90,6 +91,7 @@ public static class CommandLine
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--simulate": o = o with { Simulate = Int(name, Value(), 1, 1_000_000) }; break;
                 case "--report": o = o with { ReportPath = Path(name, Value(), ".png") }; break;
+                case "--bot": o = o with { Bot = Profile(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')
@@ -101,6 +103,10 @@ public static class CommandLine
         Commands.DesktopCommand.For(o).Check(o);
         return o;
     }
+
+    private static Bot.BotProfile Profile(string name, string text) =>
+        Bot.BotProfile.Named(text) ?? throw new CommandLineException(
+            $"option '{name}' must name a bot profile ({string.Join(" or ", Bot.BotProfile.All.Select(p => p.Name))}), not '{Shown(text)}'");
 
     private static int Int(string name, string text, int min, int max)
     {

@@ -27,6 +27,8 @@ public abstract class DesktopCommand
         Refuse(o.Headless && o.Uncapped, "--uncapped is for the window and cannot be used with --headless");
         CheckOwn(o);
         Refuse(o.ReportPath is not null && o.Simulate is null, "--report draws the results of --simulate and needs it");
+        Refuse(o.Bot is not null && !o.Autoplay && o.Simulate is null,
+            "--bot chooses the player bot of --autoplay or --simulate and needs one of them");
         Refuse(o.Autoplay && o.InputScriptPath is not null, "--autoplay and --input-script both play the input; choose one");
     }
 

@@ -56,7 +56,7 @@ public class PlayCommand : FrameCommand
         if (recordFailed) return ExitCodes.Usage;
         using var stop = recorder is null ? null : new CtrlCFinishes(recorder);
         // Who plays: the bot (through the input a person has), a script, or the devices.
-        IInputFeed? player = options.Autoplay ? new PlayerAutopilot(host) : script is null ? null : new InputScriptPlayer(script);
+        IInputFeed? player = options.Autoplay ? new BotFeed(new Bot.PlayerBot(host, options.Bot)) : script is null ? null : new InputScriptPlayer(script);
         return RunFrames(launch, scene, options, windowed,
             clock => player is not null ? new ScriptFeed(player, clock) : windowed ? new DeviceFeed(clock) : new NoInputFeed(clock),
             recorder, replay: null, output, error);

@@ -75,7 +75,7 @@ public sealed class SimulateCommand : DesktopCommand
         var records = new List<LevelRecord>(levels);
         long memoryAfterFirst = 0, memoryAfterTenth = 0, memoryAfterLast = 0;
         var clock = Stopwatch.StartNew();
-        using var run = new SimulationRun(host, seed);
+        using var run = new SimulationRun(host, seed, options.Bot);
         try
         {
             host.Boot(TarvoContent.BootScene);

@@ -103,7 +103,7 @@ public sealed class BrickForceAdder : Behaviour
         SetExplosionCollider(enableKinematic);
         float factor = 2f * Math.Clamp((Time.Time - collectTime) / maxDiff, 0f, 1f);
         _rigidbody.AddForce(dir * factor * strength, ForceMode.Impulse);
-        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        _brickColorChanger.SetMaterial(ColorHolder.Of(Host)?.neutral ?? ColorHolder.Neutral, false);
         _brickCollectibleBase.Collected = true;
         // A piece let go inside someone's body hits it as if it had just flown in.
         if (c is not null) Host.Physics.RestartTriggerOverlaps(triggerCollider);
@@ -125,7 +125,7 @@ public sealed class BrickForceAdder : Behaviour
         _rigidbody.AddExplosionForce(explosionForce, explosionPosition + r1 * ExplosionCentreJitter, explosionRadius, 0f, ForceMode.Force);
         var r2 = Host.Random.OnUnitSphere;
         _rigidbody.AddTorque(MathF.Min(explosionForce, MaxExplosionTorque) * r2, ForceMode.Force);
-        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        _brickColorChanger.SetMaterial(ColorHolder.Of(Host)?.neutral ?? ColorHolder.Neutral, false);
         OnDecollect?.Invoke();
     }
 
