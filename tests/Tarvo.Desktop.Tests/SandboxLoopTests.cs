@@ -122,8 +122,8 @@ public class SandboxLoopTests
         Assert.Equal("Level 3", Label(pilot.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName).Text);
         Assert.True(LevelRoot(pilot.Host, StartScreenTemplate.Template.Name).ActiveSelf);
         var events = pilot.Host.Analytics.Events.Select(e => (e.Status, e.Level));
-        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "2"),
-            (ProgressionStatus.Complete, "3"), (ProgressionStatus.Start, "3")], events);
+        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "1"), (ProgressionStatus.Start, "2"),
+            (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "3")], events);
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
     }
 
