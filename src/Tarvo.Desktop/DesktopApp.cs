@@ -10,6 +10,7 @@ using Tarvo.Platform.Assets;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Services;
 
 namespace Tarvo.Desktop;
 
@@ -64,6 +65,11 @@ public static class DesktopApp
             error.WriteLine($"tarvo: {problem}");
             return ExitCodes.Usage;
         }
+
+        // A replay leaves the saves alone: it needs no folder.
+        DataFolderLock? folder = null;
+        if (replay is null && !DataFolderHold.TryTake(options.DataDirectory, error, out folder)) return ExitCodes.Failure;
+        using var heldFolder = folder;
 
         // The window opens while a worker builds the host and registers the content: the two take
         // about as long, and neither needs the other.

@@ -38,6 +38,50 @@ public class StartAndEndTests
         Assert.Contains("The log file could not be opened", r.Error);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("under a file")]
+    [InlineData("/dev/null")]
+    public void A_data_folder_that_cannot_be_one_is_refused_in_one_line_with_exit_code_1(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var file = Path.Combine(TarvoProcess.TempDir(), "file");
+        File.WriteAllText(file, "kept");
+        var dir = kind switch { "file" => file, "under a file" => Path.Combine(file, "data"), _ => kind };
+
+        var r = TarvoProcess.Run("--headless", "--frames", "5", "--data-dir", dir);
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tarvo: the data folder '{dir}' cannot be used: ", line);
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public async Task A_second_program_on_a_data_folder_in_use_is_refused_and_the_first_plays_on()
+    {
+        var dir = TarvoProcess.TempDir();
+        using var first = TarvoProcess.Launch("--headless", "--autoplay", "--data-dir", dir);
+        var started = Path.Combine(dir, "analytics.jsonl");
+        for (int i = 0; i < 600 && !first.Process.HasExited && !File.Exists(started); i++) await Task.Delay(100);
+        Assert.False(first.Process.HasExited, "the first run ended by itself");
+
+        foreach (var args in new[] { new[] { "--headless", "--frames", "5" }, ["--simulate", "1", "--seed", "1"], ["--export-sounds", Path.Combine(dir, "wav")] })
+        {
+            var second = TarvoProcess.Run([.. args, "--data-dir", dir]);
+            Assert.Equal(1, second.ExitCode);
+            Assert.Equal($"tarvo: another Tarvo is using {dir}", second.Error.Trim());
+        }
+        Assert.False(first.Process.HasExited);
+        Assert.DoesNotContain("tarvo.prev.log", Directory.GetFiles(Path.Combine(dir, "logs")).Select(Path.GetFileName));
+
+        first.Process.Kill();
+        await first.Process.WaitForExitAsync();
+        // A folder whose holder was killed is free again at once.
+        var after = TarvoProcess.Run("--headless", "--frames", "5", "--data-dir", dir);
+        Assert.True(after.ExitCode == 0, after.Error);
+    }
+
     [Fact]
     public void A_window_larger_than_the_screen_is_made_to_fit_with_one_warning()
     {

@@ -28,8 +28,10 @@ public static class SimulationCommand
             dataDir = temp;
         }
         int status;
+        if (!DataFolderHold.TryTake(dataDir, error, out var folder)) return ExitCodes.Failure;
         try
         {
+            using var heldFolder = folder;
             status = Simulate(options, levels, seed, dataDir, output, error);
         }
         finally
