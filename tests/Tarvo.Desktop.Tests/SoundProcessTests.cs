@@ -55,7 +55,7 @@ public class SoundProcessTests
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "");
         var bad = TarvoProcess.Run("--export-sounds", Path.Combine(file, "x"), "--data-dir", dir);
-        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal(1, bad.ExitCode); // a failure to write, as for --screenshot and --report, not a bad option
         Assert.Equal(1, Lines(bad.Error.Trim(), "tarvo: the sounds could not be written"));
     }
 

@@ -15,7 +15,7 @@ internal static class SoundExport
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"tarvo: the sounds could not be written to '{directory}': {ex.Message}");
-            return ExitCodes.Usage;
+            return ExitCodes.Failure;
         }
         output.WriteLine($"tarvo: wrote {sound.Clips.Count} sounds to {Path.GetFullPath(directory)}");
         return ExitCodes.Ok;
