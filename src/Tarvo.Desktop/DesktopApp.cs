@@ -115,7 +115,8 @@ public static class DesktopApp
     private static (GameHost Host, Exception? RegisterFailure) PrepareHost(DesktopOptions options, RecordPlayer? replay)
     {
         var host = replay is null ? CreateHost(options) : CreateReplayHost(replay.Record);
-        if (host.Options.DataDirectory is null)
+        // A replay keeps the saves it was given in memory by design: it has no folder to miss.
+        if (replay is null && host.Options.DataDirectory is null)
             host.Log.Warning("There is no data folder for this user (is HOME set?); the game runs without a log file or saved progress (--data-dir names one).");
         host.ConsoleLog?.Hold();
         try

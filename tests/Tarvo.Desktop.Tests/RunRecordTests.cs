@@ -255,6 +255,7 @@ public class RunRecordTests
         var replay = TarvoProcess.Run("--headless", "--replay", record);
         Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+        Assert.DoesNotContain("no data folder", replay.Error); // a replay needs none; HOME is set
         Assert.Equal(saved, File.ReadAllText(saves));
     }
 
