@@ -155,6 +155,17 @@ public sealed partial class ContentChecker
         if (string.IsNullOrWhiteSpace(particles.particleSystem)) Report(file, "particleSystem", "missing: the key of the effect template the pool fills with");
     }
 
+    /// <summary>Each particle file's effect against the templates registered: a pool of an unknown effect never fills.</summary>
+    private void CheckParticleKeys(GameHost host)
+    {
+        foreach (var (path, value) in _dataFiles)
+        {
+            if (value is not ParticleData particles || string.IsNullOrWhiteSpace(particles.particleSystem)) continue;
+            if (!host.Content.TryGetTemplate(new AssetKey(particles.particleSystem), out _))
+                Report(path + ".json", "particleSystem", $"'{particles.particleSystem}' is no effect template (the effects are {string.Join(", ", host.Content.TemplateKeys.Select(k => k.Path).Where(k => k.StartsWith("Effects/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))})");
+        }
+    }
+
     private void CheckLayers(GameHost host, string file, PhysicsLayerSettings settings)
     {
         try

@@ -60,6 +60,8 @@ public sealed partial class ContentChecker
             return new ContentCheckReport(_problems.ToArray(), files, 0, 0);
         }
 
+        CheckParticleKeys(host);
+
         // Each thing is checked as soon as it is built: the next scene destroys what the last one built.
         var templates = host.Content.TemplateKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
         var scenes = host.Content.SceneKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();

@@ -151,6 +151,24 @@ public sealed class ContentCheckerTests
         Assert.Equal(7, report.Problems.Count);
     }
 
+    [Theory]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 0,", "nextStageUp", "an elevator must rise more than 0, not 0 (stage 1 stands 3 higher)")]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 0.5,", "nextStageUp", "rises 0.5, but stage 1 stands 3 higher")]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 2147483647,", "nextStageUp", "but stage 1 stands 3 higher")]
+    [InlineData("Stages/Sandbox1.json", "\"needsElevator\": false", "\"needsElevator\": true", "nextStageUp", "an elevator must rise more than 0")]
+    [InlineData("Stages/Sandbox2.json", "\"nextStageUp\": 2.5,", "\"nextStageUp\": 2147483647,", "nextStageUp", "the ride to the summit must rise more than 0 and at most 20")]
+    [InlineData("Stages/Sandbox2.json", "\"nextStageUp\": 2.5,", "\"nextStageUp\": 0,", "nextStageUp", "the ride to the summit must rise more than 0 and at most 20")]
+    [InlineData("Particles/ImpactBurst.json", "\"Effects/ImpactBurst\"", "\"NoSuchThing\"", "particleSystem", "'NoSuchThing' is no effect template")]
+    public void A_value_the_game_cannot_build_a_playable_level_from_is_named_with_its_field(string file, string from, string to, string field, string message)
+    {
+        var dir = CopyOfContent();
+        Edit(dir, file, t => t.Replace(from, to));
+
+        var report = new ContentChecker(dir).Run();
+
+        AssertReported(report, (file, field, message));
+    }
+
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)
     {
         var stageData = host.Resources.Load<StageData>(data)!;
