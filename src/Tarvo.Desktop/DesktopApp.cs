@@ -121,7 +121,7 @@ public static class DesktopApp
         host.ConsoleLog?.Hold();
         try
         {
-            TarvoContent.Register(host);
+            ContentCheck.RegisterChecked(host);
         }
         catch (Exception ex)
         {

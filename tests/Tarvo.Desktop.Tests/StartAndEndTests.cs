@@ -6,7 +6,7 @@ namespace Tarvo.Desktop.Tests;
 public class StartAndEndTests
 {
     [Theory]
-    [InlineData("Physics/Layers.json", "\u0001\u00fe garbage", "Data file 'Physics/Layers.json' is malformed")]
+    [InlineData("Physics/Layers.json", "\u0001\u00fe garbage", "Physics/Layers.json: '0x01' is an invalid start of a value")]
     [InlineData("Physics/Layers.json", """{ "names": ["Default", "Ground"], "ignore": [["Ground", "Lava"]] }""", "field 'ignore[0][1]': the pair names the unknown layer \"Lava\"")]
     [InlineData(null, null, "'Physics/Layers' not found: no file 'Physics/Layers.json'")] // no data folder
     public void Data_the_game_cannot_start_with_is_one_line_with_the_file_and_the_field_and_exit_code_1(string? file, string? content, string expected)
@@ -26,6 +26,31 @@ public class StartAndEndTests
         var log = File.ReadAllText(Path.Combine(dir, "logs", "tarvo.log"));
         Assert.Contains("The game cannot start", log, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(" at ", log); // the trace is in the log, not on the console
+    }
+
+    [Theory]
+    [InlineData("Grids/Grid5x12.json", "\"xCount\": 5", "\"xCount\": 0", "Grids/Grid5x12.json: xCount: a bridge grid needs at least one column")]
+    [InlineData("Bricks/L/L 90.json", "[[1, 0], [2, 0], [0, 0], [2, 1]]", "[]", "Bricks/L/L 90.json: neededCells: a piece covers at least one cell")]
+    [InlineData("Stages/Sandbox.json", "\"stageIndex\": 0", "\"stageIndex\": \"zero\"", "Stages/Sandbox.json: stageIndex: ")]
+    [InlineData("Particles/RowBurst.json", "}", "", "Particles/RowBurst.json: ")]
+    public void Content_the_check_refuses_is_refused_at_start_with_its_first_problem_and_exit_code_1(string file, string from, string to, string expected)
+    {
+        var program = TarvoProcess.CopyProgram();
+        var path = Path.Combine(program, "data", file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+        var dir = TarvoProcess.TempDir();
+
+        foreach (var run in new[] { new[] { "--headless", "--frames", "5" }, ["--simulate", "1", "--seed", "1"] })
+        {
+            var r = TarvoProcess.RunIn(program, null, [.. run, "--data-dir", dir]);
+
+            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Error}");
+            var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("tarvo: the game cannot start: " + expected, line);
+            Assert.Contains(expected, File.ReadAllText(Path.Combine(dir, "logs", "tarvo.log")));
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ internal static class TarvoProcess
         {
             var rel = Path.GetRelativePath(from, f);
             bool program = rel.StartsWith("Tarvo.", StringComparison.Ordinal) && !rel.StartsWith("Tarvo.Desktop.Tests", StringComparison.Ordinal)
-                           || rel is "Raylib-cs.dll" or "Jitter2.dll" or "Spectre.Console.dll"
+                           || rel is "Raylib-cs.dll" or "Jitter2.dll" || rel.StartsWith("Spectre.Console", StringComparison.Ordinal)
                            || rel.StartsWith("ScottPlot", StringComparison.Ordinal) || rel.StartsWith("SkiaSharp", StringComparison.Ordinal) || rel.StartsWith("HarfBuzzSharp", StringComparison.Ordinal)
                            || rel.StartsWith("data", StringComparison.Ordinal) || rel.StartsWith("Fonts", StringComparison.Ordinal) || rel.StartsWith("runtimes", StringComparison.Ordinal);
             if (!program) continue;

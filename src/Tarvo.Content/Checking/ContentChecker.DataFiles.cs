@@ -38,7 +38,7 @@ public sealed partial class ContentChecker
     // Data files (relative, with extension) already reported.
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
 
-    private int CheckDataFiles(GameHost host)
+    private int ReadDataFiles(GameHost host, bool stopAtFirst = false)
     {
         var files = Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
@@ -47,7 +47,9 @@ public sealed partial class ContentChecker
         {
             int before = _problems.Count;
             CheckDataFile(host, file);
-            if (_problems.Count > before) _badFiles.Add(file);
+            if (_problems.Count == before) continue;
+            _badFiles.Add(file);
+            if (stopAtFirst) break;
         }
         return files.Count;
     }

@@ -47,7 +47,7 @@ public sealed partial class ContentChecker
         // The debug tools are built too, so their content is checked with the rest.
         using var host = new GameHost(new GameHostOptions { ContentRoot = ContentRoot, Seed = 1, DebugTools = true });
         host.Log.MessageLogged += OnLogged;
-        int files = CheckDataFiles(host);
+        int files = ReadDataFiles(host);
 
         _where = "content registration";
         try
@@ -100,6 +100,23 @@ public sealed partial class ContentChecker
 
         host.Log.MessageLogged -= OnLogged;
         return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
+    }
+
+    /// <summary>
+    /// The reading part alone: every data file read into its type and checked on its own values,
+    /// with no template or scene built. It is quick enough for every start, so content that the
+    /// full check would refuse for a broken file is refused before it is played.
+    /// </summary>
+    /// <param name="host">The host that the physics layers are tried on; the game's own at start.</param>
+    public IReadOnlyList<ContentProblem> CheckDataFiles(GameHost host, bool stopAtFirst)
+    {
+        _problems.Clear();
+        _seen.Clear();
+        _dataFiles.Clear();
+        _badFiles.Clear();
+        if (!Directory.Exists(ContentRoot)) return [];  // the registration says so, naming what it missed
+        ReadDataFiles(host, stopAtFirst);
+        return _problems.ToArray();
     }
 
     // Whether the stage spawner has been read (the game has one).

@@ -51,7 +51,7 @@ public static class SimulationCommand
         using var host = new GameHost(new GameHostOptions { Seed = seed, DataDirectory = dataDir, DebugTools = options.Debug });
         try
         {
-            TarvoContent.Register(host);
+            ContentCheck.RegisterChecked(host);
         }
         catch (Exception ex)
         {
