@@ -10,8 +10,9 @@ namespace Tarvo.Content.Checking;
 /// registers the content, instantiates every template and builds every scene headless (no frame
 /// is stepped), and then checks what they name: asset keys that lead nowhere, position lists
 /// the spawners would refuse, first stages with fewer bridges than playable colours, stages
-/// whose numbering has a gap. Each problem names its file and field; errors the content logs
-/// while it is registered or built are problems too.
+/// whose numbering has a gap. When all of that is sound, a level of every arena is built and
+/// played for a while, as the game would. Each problem names its file and field (or the level);
+/// errors the content logs while it is registered, built or played are problems too.
 /// </summary>
 public sealed partial class ContentChecker
 {
@@ -38,12 +39,22 @@ public sealed partial class ContentChecker
         _dataFiles.Clear();
         _badFiles.Clear();
         _keysReported.Clear();
+        _arenaCount = 0;
         if (!Directory.Exists(ContentRoot))
         {
             Report(ContentRoot, "", "the content folder does not exist");
             return new ContentCheckReport(_problems.ToArray(), 0, 0, 0);
         }
 
+        var (files, templates, scenes) = CheckContent();
+        // Played only when what it is built from is sound: a broken part breaks every level.
+        if (_problems.Count == 0) CheckLevels();
+        return new ContentCheckReport(_problems.ToArray(), files, templates, scenes);
+    }
+
+    /// <summary>Every data file, template and scene, read and built on one host, which is gone when this returns.</summary>
+    private (int Files, int Templates, int Scenes) CheckContent()
+    {
         // The debug tools are built too, so their content is checked with the rest.
         using var host = new GameHost(new GameHostOptions { ContentRoot = ContentRoot, Seed = 1, DebugTools = true });
         host.Log.MessageLogged += OnLogged;
@@ -57,7 +68,7 @@ public sealed partial class ContentChecker
         catch (Exception ex)
         {
             Report(_where, "", $"{ex.GetType().Name}: {ex.Message}");
-            return new ContentCheckReport(_problems.ToArray(), files, 0, 0);
+            return (files, 0, 0);
         }
 
         CheckParticleKeys(host);
@@ -97,9 +108,8 @@ public sealed partial class ContentChecker
         _where = "";
         CheckPositions(loaders, arenas, playableColors);
         CheckPieceWeights();
-
         host.Log.MessageLogged -= OnLogged;
-        return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
+        return (files, templates.Count, scenes.Count);
     }
 
     /// <summary>
@@ -145,6 +155,7 @@ public sealed partial class ContentChecker
         CollectLoaders(template, _where, root, loaders);
         CollectArenaEntries(_where, root, arenas, ref _stageSpawnerRead);
         CollectPieceWeights(_where, root);
+        CollectArenaCount(root);
         if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 

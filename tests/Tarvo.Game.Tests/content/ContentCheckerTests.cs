@@ -169,6 +169,37 @@ public sealed class ContentCheckerTests
         AssertReported(report, (file, field, message));
     }
 
+    [Fact]
+    public void A_level_of_every_arena_is_built_and_played_and_what_fails_in_play_is_named_by_its_level()
+    {
+        var played = new List<int>();
+        void Register(GameHost host)
+        {
+            TarvoContent.Register(host);
+            // An effect that builds and shows well, and fails once it is played a while.
+            host.Content.Register(ContentKeys.RowBurst, Template.Create("Row Burst", root => root.AddBehaviour(new FailsInPlay(played))));
+        }
+
+        var report = new ContentChecker(TestHosts.ContentRoot, Register).Run();
+
+        AssertReported(report,
+            ("level 1 (arena 0)", "", "FailsInPlay"),
+            ("level 2 (arena 1)", "", "FailsInPlay"),
+            ("level 3 (arena 2)", "", "FailsInPlay"));
+        Assert.DoesNotContain(report.Problems, p => p.File.StartsWith("template", StringComparison.Ordinal));
+        Assert.True(played.Count >= 3);
+    }
+
+    private sealed class FailsInPlay(List<int> played) : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Time.Time < 3f) return;
+            played.Add(Time.FrameCount);
+            throw new InvalidOperationException(nameof(FailsInPlay) + " after 3 s of play");
+        }
+    }
+
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)
     {
         var stageData = host.Resources.Load<StageData>(data)!;
