@@ -32,7 +32,7 @@ public partial class RecordReplayWindowTests
         Assert.True(deltas.Distinct().Count() > 10, $"the window's frames should each take their own time; the record has {deltas.Distinct().Count()} deltas");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_run_played_with_the_mouse_and_keyboard_in_the_window_replays_headless_to_the_same_checksum()
     {
         TarvoProcess.RequireDisplay();
@@ -69,7 +69,7 @@ public partial class RecordReplayWindowTests
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scripted_window_run_replays_in_the_window_to_the_same_checksum_and_without_its_input_ends_elsewhere()
     {
         TarvoProcess.RequireDisplay();

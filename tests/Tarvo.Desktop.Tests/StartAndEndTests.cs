@@ -5,7 +5,7 @@ namespace Tarvo.Desktop.Tests;
 /// <summary>How the program starts when its data or its folders are broken, and how a window run ends.</summary>
 public class StartAndEndTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("Physics/Layers.json", "\u0001\u00fe garbage", "Physics/Layers.json: '0x01' is an invalid start of a value")]
     [InlineData("Physics/Layers.json", """{ "names": ["Default", "Ground"], "ignore": [["Ground", "Lava"]] }""", "field 'ignore[0][1]': the pair names the unknown layer \"Lava\"")]
     [InlineData(null, null, "'Physics/Layers' not found: no file 'Physics/Layers.json'")] // no data folder
@@ -28,7 +28,7 @@ public class StartAndEndTests
         Assert.Contains(" at ", log); // the trace is in the log, not on the console
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Grids/Grid5x12.json", "\"xCount\": 5", "\"xCount\": 0", "Grids/Grid5x12.json: xCount: a bridge grid needs at least one column")]
     [InlineData("Bricks/L/L 90.json", "[[1, 0], [2, 0], [0, 0], [2, 1]]", "[]", "Bricks/L/L 90.json: neededCells: a piece covers at least one cell")]
     [InlineData("Stages/Sandbox.json", "\"stageIndex\": 0", "\"stageIndex\": \"zero\"", "Stages/Sandbox.json: stageIndex: ")]
@@ -53,7 +53,7 @@ public class StartAndEndTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_default_data_folder_that_cannot_be_made_is_a_warning_and_the_game_runs()
     {
         var home = Path.Combine(TarvoProcess.TempDir(), "file-not-folder");
@@ -63,7 +63,7 @@ public class StartAndEndTests
         Assert.Contains("The log file could not be opened", r.Error);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("file")]
     [InlineData("under a file")]
     [InlineData("/dev/null")]
@@ -82,7 +82,7 @@ public class StartAndEndTests
         Assert.Equal("kept", File.ReadAllText(file));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_second_program_on_a_data_folder_in_use_is_refused_and_the_first_plays_on()
     {
         var dir = TarvoProcess.TempDir();
@@ -107,7 +107,7 @@ public class StartAndEndTests
         Assert.True(after.ExitCode == 0, after.Error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_window_larger_than_the_screen_is_made_to_fit_with_one_warning()
     {
         TarvoProcess.RequireDisplay();
@@ -123,7 +123,7 @@ public class StartAndEndTests
         Assert.True(shot.Width < 16384 && shot.Height < 16384);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_screenshot_without_a_frame_count_is_saved_when_the_run_is_stopped()
     {
         TarvoProcess.RequireDisplay();

@@ -46,6 +46,7 @@ internal static class TarvoProcess
     {
         var dll = Path.Combine(folder, "Tarvo.dll");
         Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        if (NeedsWindow(args, environment)) RequireDisplay();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -84,6 +85,7 @@ internal static class TarvoProcess
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tarvo.dll");
         Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        if (NeedsWindow(args, null)) RequireDisplay();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -126,10 +128,18 @@ internal static class TarvoProcess
 
     public static string TempDir() => Directory.CreateTempSubdirectory("tarvo-test").FullName;
 
-    /// <summary>Window tests need a display; without one they fail and say how to get one.</summary>
+    /// <summary>Whether a run opens a window: it is not one of the modes without, and the test does not choose the display itself.</summary>
+    private static bool NeedsWindow(string[] args, IReadOnlyDictionary<string, string?>? environment) =>
+        environment?.ContainsKey("DISPLAY") != true
+        && !args.Any(a => a is "--headless" or "--simulate" or "--export-sounds" or "--check-content" or "--help" || a.StartsWith("--simulate=", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Window tests need a display: the one set, or a virtual one the tests start. When none can be
+    /// had the test is reported as skipped with the reason (the test must be a skippable one).
+    /// </summary>
     public static void RequireDisplay()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display), "No display: the window tests need one. Run them with .ci/run, which starts a virtual display (xvfb) when there is none.");
+        VirtualDisplay.Ensure();
+        Skip.If(VirtualDisplay.Problem is not null, VirtualDisplay.Problem);
     }
 }
