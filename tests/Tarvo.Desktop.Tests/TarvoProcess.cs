@@ -16,16 +16,17 @@ internal static class TarvoProcess
     /// <summary>Runs the program kept in <paramref name="folder"/> (a copy made by <see cref="CopyProgram"/>, or the one beside the tests).</summary>
     public static Result RunIn(string folder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        // The drawing library's window creation on a software-rendered virtual display now and then
-        // dies inside its GL set-up (a null GL entry point in InitWindow) when the machine is loaded;
-        // that start is tried again, twice at most. Any other ending counts as it is.
+        // A loaded X server now and then drops the window library's connection although the display
+        // probe reached it; the program then says so and exits 1. That start is tried again, twice at
+        // most. Any other ending counts as it is.
         var result = RunOnce(folder, environment, args);
-        for (int retry = 0; retry < 2 && result.ExitCode == SegmentationFault && !args.Contains("--headless"); retry++)
+        for (int retry = 0; retry < 2 && IsDroppedConnection(result) && !args.Contains("--headless"); retry++)
             result = RunOnce(folder, environment, args);
         return result;
     }
 
-    private const int SegmentationFault = 139;
+    private static bool IsDroppedConnection(Result r) =>
+        r.ExitCode == 1 && r.Error.Contains("the window library could not connect to the display", StringComparison.Ordinal);
 
     private static Result RunOnce(string folder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {

@@ -32,6 +32,7 @@ internal static class GameWindow
         int width = options.Width, height = options.Height;
         if (screen is { } x) (width, height) = (Math.Min(width, x.Width), Math.Min(height, x.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Tarvo");
         if (!Raylib.IsWindowReady())
