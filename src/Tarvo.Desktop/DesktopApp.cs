@@ -24,6 +24,10 @@ public static class DesktopApp
 {
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        // From here to the end an interrupt, terminate or hang-up signal ends the run as closing the
+        // window does: at the next frame, or before the first one when it comes while the program
+        // starts (the runtime's own handling would exit from another thread while raylib draws).
+        using var stop = new StopRequest();
         RecordPlayer? replay = null;
         if (options.ReplayPath is not null)
         {
@@ -42,7 +46,11 @@ public static class DesktopApp
         // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
         PhysicsWarmUp.Start();
 
-        if (options.Simulate is not null) return SimulationCommand.Run(options, output, error);
+        if (options.Simulate is not null)
+        {
+            stop.Dispose(); // a simulation ends on the first signal, as any batch run does
+            return SimulationCommand.Run(options, output, error);
+        }
         IInputFeed? script = null;
         if (options.InputScriptPath is not null)
         {
@@ -99,7 +107,7 @@ public static class DesktopApp
                 error.WriteLine($"tarvo: {windowFailure.GetType().Name}: {windowFailure.Message}");
                 return ExitCodes.Failure;
             }
-            return RunPrepared(host, scene, options, script, replay, windowProblem, ref windowOpen, output, error);
+            return RunPrepared(host, scene, options, script, replay, windowProblem, stop, ref windowOpen, output, error);
         }
         finally
         {
@@ -132,7 +140,7 @@ public static class DesktopApp
     }
 
     private static int RunPrepared(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RecordPlayer? replay, string? windowProblem,
-        ref bool windowOpen, TextWriter output, TextWriter error)
+        StopRequest stop, ref bool windowOpen, TextWriter output, TextWriter error)
     {
         if (replay is not null)
         {
@@ -156,17 +164,6 @@ public static class DesktopApp
 
         using var recorder = StartRecording(options, host, scene, error, out bool recordFailed);
         if (recordFailed) return ExitCodes.Usage;
-        ConsoleCancelEventHandler? stop = null;
-        if (recorder is not null)
-        {
-            // Ctrl+C ends a recorded run as closing the window does, so its record is finished.
-            stop = (_, e) =>
-            {
-                e.Cancel = true;
-                recorder.StopRequested = true;
-            };
-            Console.CancelKeyPress += stop;
-        }
 
         if (options.Autoplay) script = new PlayerAutopilot(host);
         try
@@ -177,7 +174,7 @@ public static class DesktopApp
                 recorder?.Start(host);
                 replay?.ApplyBootScreen(host);
                 host.Boot(scene);
-                RunHeadless(host, options, script, output, recorder, replay);
+                RunHeadless(host, options, script, output, recorder, replay, stop);
                 status = ExitCodes.Ok;
             }
             else if (windowProblem is not null)
@@ -188,10 +185,11 @@ public static class DesktopApp
             {
                 // The window is the loop's from here on: it closes it.
                 windowOpen = false;
-                status = GameWindow.Run(host, scene, options, script, recorder, replay, output, error);
+                status = GameWindow.Run(host, scene, options, script, recorder, replay, stop, output, error);
             }
-            // A window that never opened ran nothing to conclude.
-            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 };
+            // A window that never opened ran nothing to conclude; a run stopped while it started
+            // ends its record with the world it booted.
+            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 } || (stop.Requested && windowProblem is null);
             return (recorder is null && replay is null) || !ran ? status : Conclude(host, status, recorder, replay, output);
         }
         catch (Exception ex)
@@ -200,10 +198,6 @@ public static class DesktopApp
             error.WriteLine($"tarvo: {ex.GetType().Name}: {ex.Message}");
             recorder?.Finish(null);
             return ExitCodes.Failure;
-        }
-        finally
-        {
-            if (stop is not null) Console.CancelKeyPress -= stop;
         }
     }
 
@@ -321,7 +315,8 @@ public static class DesktopApp
     /// a frame count it runs until stopped. With --timing or --stats every frame of simulation is
     /// timed, and the figures are printed at the end.
     /// </summary>
-    public static void RunHeadless(GameHost host, DesktopOptions options, IInputFeed? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null)
+    public static void RunHeadless(GameHost host, DesktopOptions options, IInputFeed? script, TextWriter output, RunRecorder? recorder = null, RecordPlayer? replay = null,
+        StopRequest? stop = null)
     {
         var times = options.Timing || options.ShowStats ? new FrameTimes(options.Frames) : null;
         // Esc pauses here as in the window, so a window's run replays headless as it went.
@@ -330,7 +325,7 @@ public static class DesktopApp
         double scriptTime = 0.0;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            if (recorder is { StopRequested: true } || replay is { Finished: true } || host.QuitRequested) break;
+            if (stop is { Requested: true } || replay is { Finished: true } || host.QuitRequested) break;
             float delta = host.Options.FixedDelta;
             if (replay is not null) delta = replay.PlayFrame(host, pause.LoseFocus);
             else script?.Apply(host.Input, host.Screen, (float)scriptTime);

@@ -51,11 +51,11 @@ internal static class GameWindow
 
     /// <summary>Runs the game in the window <see cref="TryOpen"/> opened, and closes it at the end.</summary>
     public static int Run(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
-        TextWriter output, TextWriter error)
+        StopRequest stop, TextWriter output, TextWriter error)
     {
         try
         {
-            return Loop(host, scene, options, script, recorder, replay, output, error);
+            return Loop(host, scene, options, script, recorder, replay, stop, output, error);
         }
         finally
         {
@@ -78,7 +78,7 @@ internal static class GameWindow
     }
 
     private static int Loop(GameHost host, AssetKey scene, DesktopOptions options, IInputFeed? script, RunRecorder? recorder, RecordPlayer? replay,
-        TextWriter output, TextWriter error)
+        StopRequest stop, TextWriter output, TextWriter error)
     {
         using var world = new SceneRenderer();
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Fonts"));
@@ -97,14 +97,13 @@ internal static class GameWindow
         host.Boot(scene);
         var pause = new PauseControl(host);
 
-        using var stop = new StopRequest();
         bool drawn = false;
         // Scripts run on the frames' own clock, which goes on while the game is paused.
         double scriptTime = 0.0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && recorder is not { StopRequested: true }; frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -163,8 +162,9 @@ internal static class GameWindow
             }
         }
         Report(stats, times, output);
-        // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state the run ended in.
-        if (options.ScreenshotPath is not null && drawn && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
+        // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state
+        // the run ended in (the booted world, when the signal came while the program started).
+        if (options.ScreenshotPath is not null && (drawn || stop.Requested) && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }
 
