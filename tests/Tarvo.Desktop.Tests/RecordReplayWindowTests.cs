@@ -98,6 +98,27 @@ public partial class RecordReplayWindowTests
     }
 
     /// <summary>Runs xdotool commands against the program's window (found by its process id, as $W).</summary>
+    [SkippableFact]
+    public void A_window_destroyed_from_outside_ends_the_run_as_a_closed_one_with_its_record_finished()
+    {
+        TarvoProcess.RequireDisplay();
+        var dir = TarvoProcess.TempDir();
+        var record = Path.Combine(dir, "destroyed.rec");
+        TarvoProcess.Result recorded;
+        using (var run = TarvoProcess.Launch("--seed", "5", "--record", record, "--data-dir", dir))
+        {
+            // Another client destroys the window (no close button, no window manager asking).
+            Xdotool(run.Process.Id, "sleep 1; windowclose $W");
+            recorded = run.Finish();
+        }
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Error}");
+        Assert.DoesNotContain("BadDrawable", recorded.Error);
+        Assert.StartsWith("end ", File.ReadLines(record).Last());
+        Assert.Contains("destroyed from outside", File.ReadAllText(Path.Combine(dir, "logs", "tarvo.log")));
+        var replay = TarvoProcess.Run("--headless", "--replay", record);
+        Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+    }
+
     private static void Xdotool(int pid, string commands)
     {
         var steps = commands.Split('\n').SelectMany(l => l.Split(';')).Select(c => c.Trim()).Where(c => c.Length > 0)

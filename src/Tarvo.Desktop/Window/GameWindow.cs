@@ -40,6 +40,7 @@ internal static class GameWindow
             problem = $"no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one";
             return false;
         }
+        X11ErrorWatch.Install();
         LimitToMonitor(options, width, height, error);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);
@@ -103,7 +104,7 @@ internal static class GameWindow
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested; frame++)
+        for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && !X11ErrorWatch.WindowGone; frame++)
         {
             frameRate.Apply(host.RenderSettings);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -162,9 +163,10 @@ internal static class GameWindow
             }
         }
         Report(stats, times, output);
+        if (X11ErrorWatch.WindowGone) host.Log.Info("The window was destroyed from outside; the run ends as if it had been closed.");
         // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state
         // the run ended in (the booted world, when the signal came while the program started).
-        if (options.ScreenshotPath is not null && (drawn || stop.Requested) && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
+        if (options.ScreenshotPath is not null && (drawn || stop.Requested) && !X11ErrorWatch.WindowGone && !SaveEndFrame(host, world, ui, options.ScreenshotPath, error)) return ExitCodes.Failure;
         return ExitCodes.Ok;
     }
 
