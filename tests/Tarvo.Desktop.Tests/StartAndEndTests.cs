@@ -124,6 +124,34 @@ public class StartAndEndTests
     }
 
     [SkippableFact]
+    public void A_window_made_larger_than_the_device_draws_is_set_back_to_its_limit_and_plays_on()
+    {
+        TarvoProcess.RequireDisplay();
+        var dir = TarvoProcess.TempDir();
+        var file = Path.Combine(dir, "after.png");
+        using var run = TarvoProcess.Launch("--scene", "demo", "--frames", "240", "--fixed-step", "--screenshot", file, "--data-dir", dir);
+        // Another client resizes the window past what the renderer draws (it died drawing the next frame), then back.
+        var script = $"W=$(timeout 60 xdotool search --sync --onlyvisible --pid {run.Process.Id} | head -n 1); [ -n \"$W\" ] || exit 3; " +
+                     "sleep 0.5; xdotool windowsize $W 32767 32767; sleep 3; xdotool getwindowgeometry $W; xdotool windowsize $W 540 960";
+        var xdotool = Process.Start(new ProcessStartInfo("bash", ["-c", script]) { RedirectStandardOutput = true, UseShellExecute = false });
+        Skip.If(xdotool is null, "bash and xdotool are needed to resize the window from outside");
+        var geometry = xdotool.StandardOutput.ReadToEnd();
+        xdotool.WaitForExit();
+        Skip.If(xdotool.ExitCode == 127, "xdotool is not installed: this test resizes the window through it (.ci/run installs it)");
+
+        var r = run.Finish();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tarvo: ", StringComparison.Ordinal)).ToList();
+        var said = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines),
+            @"^tarvo: the window is limited to (\d+) x \1 pixels, the most the graphics device draws \(32767 x 32767 was asked for\)$");
+        Assert.True(said.Success, lines[0]);
+        var limit = said.Groups[1].Value;
+        Assert.Contains($"Geometry: {limit}x{limit}", geometry); // the window stayed, at the limit
+        var shot = Screenshot.Load(file);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    [SkippableFact]
     public async Task A_screenshot_without_a_frame_count_is_saved_when_the_run_is_stopped()
     {
         TarvoProcess.RequireDisplay();

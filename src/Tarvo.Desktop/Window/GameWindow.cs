@@ -91,6 +91,7 @@ internal static class GameWindow
         bool showStats = options.ShowStats;
         var frameRate = new FrameRateSetter(options.Uncapped);
         using var devices = new InputBridge();
+        using var sizeGuard = new WindowSizeGuard();
 
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         replay?.ApplyBootScreen(host);
@@ -107,6 +108,7 @@ internal static class GameWindow
         for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && !X11ErrorWatch.WindowGone; frame++)
         {
             frameRate.Apply(host.RenderSettings);
+            sizeGuard.Keep(error);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             float recordedDelta = 0f;
             if (replay is not null)

@@ -17,11 +17,17 @@ internal static unsafe class X11ErrorWatch
     private static volatile bool s_windowGone;
     private static int s_errors;
 
+    // Connections of the program's own besides the window's (the size guard): their errors say nothing of the window.
+    private static nint s_sideConnection;
+
     /// <summary>The window's X resources went away under it.</summary>
     public static bool WindowGone => s_windowGone;
 
     /// <summary>X errors seen so far.</summary>
     public static int Errors => s_errors;
+
+    /// <summary>An X connection of the program's own beside the window's, whose errors are passed over.</summary>
+    public static void SetSideConnection(nint display) => s_sideConnection = display;
 
     /// <summary>Takes over Xlib's error handling; after the window opened, so that the window library's own grabs hand back to it.</summary>
     public static void Install()
@@ -41,7 +47,7 @@ internal static unsafe class X11ErrorWatch
     private static int OnError(nint display, XErrorEvent* error)
     {
         Interlocked.Increment(ref s_errors);
-        if (error->ErrorCode is BadWindow or BadDrawable) s_windowGone = true;
+        if (display != s_sideConnection && error->ErrorCode is BadWindow or BadDrawable) s_windowGone = true;
         return 0;
     }
 

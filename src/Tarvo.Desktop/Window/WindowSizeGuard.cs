@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tarvo.Desktop.Window;
+
+/// <summary>
+/// Keeps the window within the largest size the graphics device draws (16,384 pixels a side on
+/// the software renderer): a window made larger from outside would be drawn into at that size on
+/// the next frame, and the renderer dies in it. Before each frame the window's real size is asked
+/// of the X server on a connection of its own (the window library hears of a resize only later);
+/// a window past the limit is set back to it at once, before anything is drawn, and the window
+/// stays. Said once.
+/// </summary>
+internal sealed unsafe class WindowSizeGuard : IDisposable
+{
+    /// <summary>The limit when the device cannot be asked, pixels a side.</summary>
+    public const int FallbackLimit = 16384;
+
+    private const int GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A;
+
+    private nint _display;
+    private readonly nuint _window;
+    private bool _said;
+
+    public WindowSizeGuard()
+    {
+        Limit = QueryLimit();
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            _display = XOpenDisplay(0);
+            if (_display == 0) return;
+            X11ErrorWatch.SetSideConnection(_display);
+            _window = WindowOfThisProcess(_display);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _display = 0;
+        }
+    }
+
+    /// <summary>The largest width and height drawn, pixels.</summary>
+    public int Limit { get; }
+
+    /// <summary>Sets a window past the limit back to it; call before the frame draws.</summary>
+    public void Keep(TextWriter error)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (_display != 0 && _window != 0 && XGetGeometry(_display, _window, out _, out _, out _, out uint w, out uint h, out _, out _) != 0)
+            (width, height) = ((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
+        if (width <= Limit && height <= Limit) return;
+        Raylib.SetWindowSize(Math.Min(width, Limit), Math.Min(height, Limit));
+        if (_said) return;
+        _said = true;
+        error.WriteLine($"tarvo: the window is limited to {Limit} x {Limit} pixels, the most the graphics device draws ({width} x {height} was asked for)");
+    }
+
+    /// <summary>The top-level window that names this process as its owner (the window library sets _NET_WM_PID), or 0.</summary>
+    private static nuint WindowOfThisProcess(nint display)
+    {
+        nuint pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
+        if (pidAtom == 0) return 0;
+        return Find(display, XDefaultRootWindow(display), pidAtom, depth: 0);
+    }
+
+    // Top-level windows are children of the root, or of a window manager's frame under it.
+    private static nuint Find(nint display, nuint parent, nuint pidAtom, int depth)
+    {
+        if (XQueryTree(display, parent, out _, out _, out nuint* children, out uint count) == 0) return 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                var w = children[i];
+                if (XGetWindowProperty(display, w, pidAtom, 0, 1, false, XaCardinal, out _, out int format, out nuint items, out _, out byte* data) == 0 && data != null)
+                {
+                    bool ours = format == 32 && items == 1 && (long)*(nuint*)data == Environment.ProcessId;
+                    XFree(data);
+                    if (ours) return w;
+                }
+                if (depth < 2 && Find(display, w, pidAtom, depth + 1) is var found and not 0) return found;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    private const nuint XaCardinal = 6;
+
+    public void Dispose()
+    {
+        if (_display == 0) return;
+        XCloseDisplay(_display);
+        _display = 0;
+    }
+
+    // The device's own limit, with the GL context of the window current; the fallback where it cannot be asked.
+    private static int QueryLimit()
+    {
+        if (!NativeLibrary.TryLoad(OperatingSystem.IsLinux() ? "libGL.so.1" : "opengl32", out var gl)) return FallbackLimit;
+        if (!NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var address)) return FallbackLimit;
+        var getIntegerv = (delegate* unmanaged[Cdecl]<int, int*, void>)address;
+        int texture = 0;
+        int* viewport = stackalloc int[2];
+        viewport[0] = viewport[1] = 0;
+        getIntegerv(GlMaxTextureSize, &texture);
+        getIntegerv(GlMaxViewportDims, viewport);
+        int limit = new[] { texture, viewport[0], viewport[1] }.Where(v => v > 0).DefaultIfEmpty(FallbackLimit).Min();
+        return Math.Clamp(limit, 256, FallbackLimit * 4);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, [MarshalAs(UnmanagedType.Bool)] bool delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(void* data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+}
