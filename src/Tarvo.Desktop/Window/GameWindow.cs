@@ -33,7 +33,10 @@ internal static class GameWindow
         if (screen is { } x) (width, height) = (Math.Min(width, x.Width), Math.Min(height, x.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: raylib otherwise waits for the next window event while the window is minimized,
+        // stepping no frame, so the pause, a signal or the window manager's close would wait for the
+        // window to come back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Tarvo");
         if (!Raylib.IsWindowReady())
         {
@@ -119,7 +122,8 @@ internal static class GameWindow
             else if (script is not null) script.Apply(host.Input, host.Screen, (float)scriptTime);
             else
             {
-                if (pause.Focus(Raylib.IsWindowFocused())) recorder?.FocusLost(host);
+                // Minimized is left too, however the window manager's events arrive.
+                if (pause.Focus(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) recorder?.FocusLost(host);
                 devices.Poll(host.Input, host.Screen.Width, host.Screen.Height);
             }
             if (Raylib.IsKeyPressed((KeyboardKey)292)) showStats = !showStats; // F3

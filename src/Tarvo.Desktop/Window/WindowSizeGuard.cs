@@ -31,7 +31,7 @@ internal sealed unsafe class WindowSizeGuard : IDisposable
             _display = XOpenDisplay(0);
             if (_display == 0) return;
             X11ErrorWatch.SetSideConnection(_display);
-            _window = WindowOfThisProcess(_display);
+            _window = X11Window.OfThisProcess(_display);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -54,41 +54,6 @@ internal sealed unsafe class WindowSizeGuard : IDisposable
         _said = true;
         error.WriteLine($"tarvo: the window is limited to {Limit} x {Limit} pixels, the most the graphics device draws ({width} x {height} was asked for)");
     }
-
-    /// <summary>The top-level window that names this process as its owner (the window library sets _NET_WM_PID), or 0.</summary>
-    private static nuint WindowOfThisProcess(nint display)
-    {
-        nuint pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
-        if (pidAtom == 0) return 0;
-        return Find(display, XDefaultRootWindow(display), pidAtom, depth: 0);
-    }
-
-    // Top-level windows are children of the root, or of a window manager's frame under it.
-    private static nuint Find(nint display, nuint parent, nuint pidAtom, int depth)
-    {
-        if (XQueryTree(display, parent, out _, out _, out nuint* children, out uint count) == 0) return 0;
-        try
-        {
-            for (uint i = 0; i < count; i++)
-            {
-                var w = children[i];
-                if (XGetWindowProperty(display, w, pidAtom, 0, 1, false, XaCardinal, out _, out int format, out nuint items, out _, out byte* data) == 0 && data != null)
-                {
-                    bool ours = format == 32 && items == 1 && (long)*(nuint*)data == Environment.ProcessId;
-                    XFree(data);
-                    if (ours) return w;
-                }
-                if (depth < 2 && Find(display, w, pidAtom, depth + 1) is var found and not 0) return found;
-            }
-            return 0;
-        }
-        finally
-        {
-            if (children != null) XFree(children);
-        }
-    }
-
-    private const nuint XaCardinal = 6;
 
     public void Dispose()
     {
@@ -117,22 +82,6 @@ internal sealed unsafe class WindowSizeGuard : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XDefaultRootWindow(nint display);
-
-    [DllImport("libX11.so.6")]
-    private static extern nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, [MarshalAs(UnmanagedType.Bool)] bool delete,
-        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFree(void* data);
 
     [DllImport("libX11.so.6")]
     private static extern int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
