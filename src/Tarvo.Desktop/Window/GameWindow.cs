@@ -44,6 +44,7 @@ internal static class GameWindow
             return false;
         }
         X11ErrorWatch.Install();
+        WindowIcon.Apply();
         LimitToMonitor(options, width, height, error);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);
@@ -66,6 +67,9 @@ internal static class GameWindow
             Raylib.CloseWindow();
         }
     }
+
+    // The window manager frames a new window within its first frames, or not at all.
+    private const int FrameFitFrames = 120;
 
     /// <summary>A window larger than its monitor is not what a size asks for: it is made to fit, with one line saying so.</summary>
     private static void LimitToMonitor(DesktopOptions options, int width, int height, TextWriter error)
@@ -112,6 +116,7 @@ internal static class GameWindow
         {
             frameRate.Apply(host.RenderSettings);
             sizeGuard.Keep(error);
+            if (frame <= FrameFitFrames) sizeGuard.FitFrame(Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()), error);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             float recordedDelta = 0f;
             if (replay is not null)

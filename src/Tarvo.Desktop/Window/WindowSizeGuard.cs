@@ -55,6 +55,28 @@ internal sealed unsafe class WindowSizeGuard : IDisposable
         error.WriteLine($"tarvo: the window is limited to {Limit} x {Limit} pixels, the most the graphics device draws ({width} x {height} was asked for)");
     }
 
+    /// <summary>
+    /// Under a window manager, a window that fills the screen with its client area has its title
+    /// bar and borders past the screen's edges: once the manager has framed it, the window is made
+    /// to fit with its frame, placed at the screen's top left, and that is said once. Call each of
+    /// the first frames; it acts at most once.
+    /// </summary>
+    public void FitFrame(int screenWidth, int screenHeight, TextWriter error)
+    {
+        if (_frameFitted || _display == 0 || _window == 0 || screenWidth <= 0 || screenHeight <= 0) return;
+        if (X11Window.FrameExtents(_display, _window) is not { } frame) return;
+        _frameFitted = true;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int fitWidth = Math.Min(width, screenWidth - frame.Left - frame.Right), fitHeight = Math.Min(height, screenHeight - frame.Top - frame.Bottom);
+        if (fitWidth == width && fitHeight == height) return;
+        if (fitWidth < 64 || fitHeight < 64) return;
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Raylib.SetWindowPosition(frame.Left, frame.Top);
+        error.WriteLine($"tarvo: the window is limited to the screen with its frame: {fitWidth} x {fitHeight} instead of {width} x {height}");
+    }
+
+    private bool _frameFitted;
+
     public void Dispose()
     {
         if (_display == 0) return;

@@ -19,6 +19,27 @@ internal static unsafe class X11Window
         return Find(display, XDefaultRootWindow(display), pidAtom, depth: 0);
     }
 
+    /// <summary>
+    /// The window manager's frame around the window (left, right, top, bottom pixels, from
+    /// _NET_FRAME_EXTENTS), or null while there is none: no window manager, or not framed yet.
+    /// </summary>
+    public static (int Left, int Right, int Top, int Bottom)? FrameExtents(nint display, nuint window)
+    {
+        nuint atom = XInternAtom(display, "_NET_FRAME_EXTENTS", onlyIfExists: true);
+        if (atom == 0 || window == 0) return null;
+        if (XGetWindowProperty(display, window, atom, 0, 4, false, XaCardinal, out _, out int format, out nuint items, out _, out byte* data) != 0 || data == null) return null;
+        try
+        {
+            if (format != 32 || items != 4) return null;
+            var v = (nint*)data; // format 32 comes as longs
+            return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     // Top-level windows are children of the root, or of a window manager's frame under it.
     private static nuint Find(nint display, nuint parent, nuint pidAtom, int depth)
     {
