@@ -12,7 +12,6 @@ internal static class VirtualDisplay
 {
     private static readonly Lock Gate = new();
     private static bool s_ensured;
-    private static Process? s_server;
 
     /// <summary>Why there is no display for the window tests, or null when there is one.</summary>
     public static string? Problem { get; private set; }
@@ -42,12 +41,44 @@ internal static class VirtualDisplay
 
     private static string? Start(string xvfb)
     {
-        for (int n = 90; n < 200; n++)
+        if (StartServer(xvfb, 1280, 1024) is not var (server, display)) return "no display: DISPLAY is not set and Xvfb could not start a virtual display (displays :90 to :199 tried)";
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(server);
+        // Said once, on the run's error stream, so that a run without a display tells where its windows went.
+        Console.Error.WriteLine($"window tests: DISPLAY was not set; they run on the virtual display {display} that the tests started ({xvfb})");
+        return null;
+    }
+
+    /// <summary>A virtual display of its own for a test that changes how the display behaves (a window manager); null when Xvfb is missing or fails.</summary>
+    public static (Process Server, string Display)? StartPrivate(int width, int height) =>
+        FindOnPath("Xvfb") is { } xvfb ? StartServer(xvfb, width, height) : null;
+
+    /// <summary>Ends a server started here with a terminate signal, so that it removes its lock and socket.</summary>
+    public static void Stop(Process server)
+    {
+        try
+        {
+            if (server.HasExited) return;
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit(2000);
+            if (!server.WaitForExit(2000)) server.Kill();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It has ended by itself.
+        }
+    }
+
+    private static readonly Lock Numbers = new();
+
+    private static (Process, string)? StartServer(string xvfb, int width, int height)
+    {
+        lock (Numbers)
+            for (int n = 90; n < 200; n++)
         {
             // A display another server holds is passed over; one whose server has gone, Xvfb takes over.
             if (Held(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var server = Process.Start(info)!;
             server.OutputDataReceived += (_, _) => { };
             server.ErrorDataReceived += (_, _) => { };
@@ -61,29 +92,9 @@ internal static class VirtualDisplay
                 server.Dispose();
                 continue;
             }
-            s_server = server;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            // Said once, on the run's error stream, so that a run without a display tells where its windows went.
-            Console.Error.WriteLine($"window tests: DISPLAY was not set; they run on the virtual display :{n} that the tests started ({xvfb})");
-            return null;
+            return (server, $":{n}");
         }
-        return "no display: DISPLAY is not set and Xvfb could not start a virtual display (displays :90 to :199 tried)";
-    }
-
-    // A terminate signal, so that the server removes its lock and socket as it goes.
-    private static void Stop()
-    {
-        try
-        {
-            if (s_server is not { HasExited: false } server) return;
-            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit(2000);
-            if (!server.WaitForExit(2000)) server.Kill();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // It has ended by itself.
-        }
+        return null;
     }
 
     /// <summary>Whether a live server holds display <paramref name="n"/>: its lock file names a running process.</summary>
