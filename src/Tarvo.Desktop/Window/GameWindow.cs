@@ -115,7 +115,6 @@ internal static class GameWindow
         for (long frame = 1; !Raylib.WindowShouldClose() && !stop.Requested && !host.QuitRequested && !X11ErrorWatch.WindowGone; frame++)
         {
             frameRate.Apply(host.RenderSettings);
-            sizeGuard.Keep(error);
             if (frame <= FrameFitFrames) sizeGuard.FitFrame(Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()), error);
             host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             float recordedDelta = 0f;
@@ -146,6 +145,8 @@ internal static class GameWindow
             double t1 = clock.Elapsed.TotalMilliseconds;
             recorder?.AfterStep(host);
 
+            // Last before drawing: the renderer takes the window's size at its first draw of a frame.
+            if (!sizeGuard.Keep(error)) break;
             Raylib.BeginDrawing();
             world.Draw(host, haptics.Advance(dt));
             ui.Draw(host);

@@ -42,17 +42,31 @@ internal sealed unsafe class WindowSizeGuard : IDisposable
     /// <summary>The largest width and height drawn, pixels.</summary>
     public int Limit { get; }
 
-    /// <summary>Sets a window past the limit back to it; call before the frame draws.</summary>
-    public void Keep(TextWriter error)
+    /// <summary>
+    /// Sets a window past the limit back to it; call right before the frame draws. False when the
+    /// window is gone (destroyed from outside): nothing may be drawn into it any more.
+    /// </summary>
+    public bool Keep(TextWriter error)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (_display != 0 && _window != 0 && XGetGeometry(_display, _window, out _, out _, out _, out uint w, out uint h, out _, out _) != 0)
+        if (_display != 0 && _window != 0)
+        {
+            if (XGetGeometry(_display, _window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0)
+            {
+                X11ErrorWatch.MarkWindowGone();
+                return false;
+            }
             (width, height) = ((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
-        if (width <= Limit && height <= Limit) return;
+        }
+        if (X11ErrorWatch.WindowGone) return false;
+        if (width <= Limit && height <= Limit) return true;
         Raylib.SetWindowSize(Math.Min(width, Limit), Math.Min(height, Limit));
-        if (_said) return;
-        _said = true;
-        error.WriteLine($"tarvo: the window is limited to {Limit} x {Limit} pixels, the most the graphics device draws ({width} x {height} was asked for)");
+        if (!_said)
+        {
+            _said = true;
+            error.WriteLine($"tarvo: the window is limited to {Limit} x {Limit} pixels, the most the graphics device draws ({width} x {height} was asked for)");
+        }
+        return true;
     }
 
     /// <summary>

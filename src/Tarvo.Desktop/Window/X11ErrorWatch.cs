@@ -26,6 +26,9 @@ internal static unsafe class X11ErrorWatch
     /// <summary>X errors seen so far.</summary>
     public static int Errors => s_errors;
 
+    /// <summary>The window was found gone by other means (its size could not be asked for).</summary>
+    public static void MarkWindowGone() => s_windowGone = true;
+
     /// <summary>An X connection of the program's own beside the window's, whose errors are passed over.</summary>
     public static void SetSideConnection(nint display) => s_sideConnection = display;
 
