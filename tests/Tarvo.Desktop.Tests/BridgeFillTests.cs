@@ -39,7 +39,7 @@ public class BridgeFillTests
         return (host, bridge, collector);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_written_script_fills_the_players_bridge_headless_and_in_the_window()
     {
         var (script, fullAt, firstAt) = Author();

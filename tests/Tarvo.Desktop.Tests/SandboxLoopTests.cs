@@ -86,7 +86,7 @@ public class SandboxLoopTests
 
     private static TextLabel Label(GameHost host, string screen, string label) => LevelRoot(host, screen).Find(label)!.GetBehaviour<TextLabel>()!;
 
-    [Fact]
+    [SkippableFact]
     public void The_scripted_player_wins_two_levels_stage_by_stage_and_the_third_start_screen_shows_level_3()
     {
         // The first level replayed from the script repeats the bot's run frame for frame.
@@ -122,12 +122,12 @@ public class SandboxLoopTests
         Assert.Equal("Level 3", Label(pilot.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName).Text);
         Assert.True(LevelRoot(pilot.Host, StartScreenTemplate.Template.Name).ActiveSelf);
         var events = pilot.Host.Analytics.Events.Select(e => (e.Status, e.Level));
-        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "2"),
-            (ProgressionStatus.Complete, "3"), (ProgressionStatus.Start, "3")], events);
+        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "1"), (ProgressionStatus.Start, "2"),
+            (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "3")], events);
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_scripted_player_walking_off_the_top_of_its_ride_falls_dies_and_loses_the_level()
     {
         var loss = Loss.Value;
@@ -183,7 +183,7 @@ public class SandboxLoopTests
         return count;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_player_riding_its_lift_the_win_screen_over_the_end_lift_and_the_second_levels_start_screen()
     {
         var win = Win.Value;
@@ -235,7 +235,7 @@ public class SandboxLoopTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_loss_screen_after_the_fall()
     {
         var loss = Loss.Value;

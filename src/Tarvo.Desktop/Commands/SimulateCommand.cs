@@ -37,8 +37,10 @@ public sealed class SimulateCommand : DesktopCommand
             dataDir = temp;
         }
         int status;
+        if (!DataFolderHold.TryTake(dataDir, error, out var folder)) return ExitCodes.Failure;
         try
         {
+            using var heldFolder = folder;
             status = Simulate(options, levels, seed, dataDir, output, error);
         }
         finally
@@ -58,7 +60,7 @@ public sealed class SimulateCommand : DesktopCommand
         using var host = new GameHost(new GameHostOptions { Seed = seed, DataDirectory = dataDir, DebugTools = options.Debug });
         try
         {
-            TarvoContent.Register(host);
+            CheckContentCommand.RegisterChecked(host);
         }
         catch (Exception ex)
         {

@@ -159,7 +159,6 @@ public sealed class RandomCollectState : StateBase
     // few shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for
     // good. The draw is weighted by the square of a piece's cell count: big pieces fill the bridge in
     // fewer trips, and the small ones, the only ones that fit the last cells, are left for the end.
-    // Near pieces weigh more (see NearWeight): a run across the stage costs what a few pieces cost.
     private CollectibleBase? PickFitting()
     {
         var grid = OwnGrid();
@@ -186,11 +185,8 @@ public sealed class RandomCollectState : StateBase
     {
         if (_givenUp.Contains(c) || !OnFloor(c) || !Fits(grid, c)) return 0;
         int cells = ((BrickCollectibleBase)c).BrickGridData!._gridDatas[0].NeededCells.Length;
-        return cells * cells * NearWeight(Vec3.Distance(c.Entity.Position, transform.Position));
+        return cells * cells;
     }
-
-    /// <summary>How much a piece <paramref name="distance"/> away weighs against one farther off: 12 at the opponent's feet, one less every 2 units, at least 1.</summary>
-    public static int NearWeight(float distance) => Math.Max(1, 12 - (int)(distance / 2f));
 
     private static bool Fits(GridData grid, CollectibleBase c) =>
         c is BrickCollectibleBase b && b.BrickGridData is { DataCount: > 0 } shape && grid.FitsSomewhere(shape);
