@@ -140,7 +140,7 @@ public class AutoplayTests
     public void Put_back_on_the_stage_below_the_bot_walks_into_its_lift_again_and_rides_up_to_its_stage()
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         float droppedAt = -1f, backAt = -1f;
         bool headedBack = false;
@@ -156,12 +156,12 @@ public class AutoplayTests
             {
                 // The first time it stands on stage 1, it is dropped back onto its full bridge below.
                 if (player.StageIndex != 1 || e.Parent is not null || e.Position.Y < 2.9f) continue;
-                var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.OwnBridge(Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(e.Scene, 0)!, player.Atlas)!;
+                var bridge = Tarvo.Levels.LevelModel.Of(host).BridgeOf(0, player.Atlas)!;
                 e.Position = bridge.Entity.GetBehaviourInChildren<Tarvo.CollectibleConsumers.Bridge.BridgeLift>()!.Entity.Position + new Vec3(0f, 0.1f, -2.5f);
                 droppedAt = host.Time.Time;
                 continue;
             }
-            headedBack |= bot.Doing == "going back to the lift below";
+            headedBack |= bot.Doing == Tarvo.Bot.BotActivity.GoingBackToLiftBelow;
             if (e.Parent is null && e.Position.Y > 2.9f) backAt = host.Time.Time;
         }
         Assert.True(droppedAt > 0f, "the bot never reached stage 1");
@@ -179,7 +179,7 @@ public class AutoplayTests
     public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along, bool carrying)
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         bool placed = false;
         float from = 0f;
@@ -191,7 +191,7 @@ public class AutoplayTests
             player ??= host.Scenes.GetSceneAt(1).RootEntities.Select(e => e.GetBehaviour<CharacterStagePasser>()).FirstOrDefault(p => p is { isPlayer: true, Atlas: not null });
             if (player is null || placed || host.Time.Time < 3f) continue;
             // Its bridge completed at once, and the player put down straight before it, a little off its middle.
-            var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.OwnBridge(Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(player.Entity.Scene, 0)!, player.Atlas)!;
+            var bridge = Tarvo.Levels.LevelModel.Of(host).BridgeOf(0, player.Atlas)!;
             bridge.Hack();
             var forward = Vec3.Normalize(bridge.Entity.Forward with { Y = 0f });
             player.Entity.Position = (bridge.Entity.Position + forward * along + new Vec3(0.2f, 0f, 0f)) with { Y = player.Entity.Position.Y };

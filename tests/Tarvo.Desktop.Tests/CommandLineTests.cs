@@ -49,6 +49,9 @@ public class CommandLineTests
     [InlineData(new[] { "--record", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
     [InlineData(new[] { "--replay", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
     [InlineData(new[] { "--check-content", "--replay", "r.rec" }, "--check-content cannot be used with --replay")]
+    [InlineData(new[] { "--bot", "novice" }, "--bot chooses the player bot of --autoplay or --simulate and needs one of them")]
+    [InlineData(new[] { "--autoplay", "--bot", "master" }, "must name a bot profile (expert or novice), not 'master'")]
+    [InlineData(new[] { "--simulate", "2", "--bot" }, "option '--bot' needs a value")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -73,6 +76,9 @@ public class CommandLineTests
         var sim = CommandLine.Parse(["--simulate=20", "--seed", "4", "--report", "out/run.png", "--autoplay"]);
         Assert.Equal((20, "out/run.png", true), (sim.Simulate, sim.ReportPath, sim.Autoplay));
         Assert.Equal((null, null, false), (CommandLine.Parse([]).Simulate, CommandLine.Parse([]).ReportPath, CommandLine.Parse([]).Autoplay));
+        Assert.Same(Bot.BotProfile.Novice, CommandLine.Parse(["--simulate", "3", "--bot=Novice"]).Bot);
+        Assert.Same(Bot.BotProfile.Expert, CommandLine.Parse(["--autoplay", "--bot", "expert"]).Bot);
+        Assert.Null(CommandLine.Parse(["--autoplay"]).Bot);
     }
 
     [Theory]

@@ -198,6 +198,31 @@ public class RunRecordTests
     }
 
     [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task A_headless_recorded_run_stopped_by_a_signal_ends_its_record_and_replays_to_it(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = TarvoProcess.TempDir();
+        var record = Path.Combine(dir, "run.rec");
+        using var run = TarvoProcess.Launch("--headless", "--seed", "4", "--record", record, "--data-dir", dir);
+        // Some frames in: the level's start is written once the level is built.
+        var started = Path.Combine(dir, "analytics.jsonl");
+        for (int i = 0; i < 600 && !run.Process.HasExited && !File.Exists(started); i++) await Task.Delay(50);
+        await Task.Delay(300);
+        Assert.False(run.Process.HasExited, "the run ended by itself");
+        using (var kill = System.Diagnostics.Process.Start("kill", [$"-{signal}", run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+
+        var r = run.Finish();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        Assert.StartsWith("end ", File.ReadLines(record).Last());
+        var replay = TarvoProcess.Run("--headless", "--replay", record);
+        Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
+        Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+    }
+
+    [Theory]
     [InlineData("--seed")]
     [InlineData("--input-script")]
     [InlineData("--record")]
@@ -260,6 +285,7 @@ public class RunRecordTests
         var replay = TarvoProcess.Run("--headless", "--replay", record);
         Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+        Assert.DoesNotContain("no data folder", replay.Error); // a replay needs none; HOME is set
         Assert.Equal(saved, File.ReadAllText(saves));
     }
 

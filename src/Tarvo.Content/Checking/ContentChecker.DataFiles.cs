@@ -38,7 +38,7 @@ public sealed partial class ContentChecker
     // Data files (relative, with extension) already reported.
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
 
-    private int CheckDataFiles(GameHost host)
+    private int ReadDataFiles(GameHost host, bool stopAtFirst = false)
     {
         var files = Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
@@ -47,7 +47,9 @@ public sealed partial class ContentChecker
         {
             int before = _problems.Count;
             CheckDataFile(host, file);
-            if (_problems.Count > before) _badFiles.Add(file);
+            if (_problems.Count == before) continue;
+            _badFiles.Add(file);
+            if (stopAtFirst) break;
         }
         return files.Count;
     }
@@ -153,6 +155,17 @@ public sealed partial class ContentChecker
     private void CheckParticles(string file, ParticleData particles)
     {
         if (string.IsNullOrWhiteSpace(particles.particleSystem)) Report(file, "particleSystem", "missing: the key of the effect template the pool fills with");
+    }
+
+    /// <summary>Each particle file's effect against the templates registered: a pool of an unknown effect never fills.</summary>
+    private void CheckParticleKeys(GameHost host)
+    {
+        foreach (var (path, value) in _dataFiles)
+        {
+            if (value is not ParticleData particles || string.IsNullOrWhiteSpace(particles.particleSystem)) continue;
+            if (!host.Content.TryGetTemplate(new AssetKey(particles.particleSystem), out _))
+                Report(path + ".json", "particleSystem", $"'{particles.particleSystem}' is no effect template (the effects are {string.Join(", ", host.Content.TemplateKeys.Select(k => k.Path).Where(k => k.StartsWith("Effects/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))})");
+        }
     }
 
     private void CheckLayers(GameHost host, string file, PhysicsLayerSettings settings)

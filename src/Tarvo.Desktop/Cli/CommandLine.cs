@@ -35,6 +35,7 @@ public static class CommandLine
           --shard I/M          with --simulate: play only shard I (0 to M-1) of M of the run's chains
           --results FILE       with --simulate: also write the level records as JSON lines into FILE
           --merge FILE...      print the levels and summary of a run from its shards' results files
+          --bot NAME           with --autoplay or --simulate: the bot's profile, expert (the default) or novice
           --help               show this text
         """;
 
@@ -105,6 +106,7 @@ public static class CommandLine
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(Path(name, args[++i], null));
                     o = o with { MergePaths = files };
                     break;
+                case "--bot": o = o with { Bot = Profile(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(name.StartsWith('-')
@@ -128,6 +130,9 @@ public static class CommandLine
             throw new CommandLineException($"option '{name}': the shard is one of 0 to M-1 of M, not {index}/{count}");
         return (index, count);
     }
+    private static Bot.BotProfile Profile(string name, string text) =>
+        Bot.BotProfile.Named(text) ?? throw new CommandLineException(
+            $"option '{name}' must name a bot profile ({string.Join(" or ", Bot.BotProfile.All.Select(p => p.Name))}), not '{Shown(text)}'");
 
     private static int Int(string name, string text, int min, int max)
     {

@@ -61,6 +61,9 @@ public sealed record DesktopOptions
     /// <summary>Play this many levels headless with the player bot and report them.</summary>
     public int? Simulate { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/> or <see cref="Simulate"/>: the player bot's profile; null for the expert.</summary>
+    public Bot.BotProfile? Bot { get; init; }
+
     /// <summary>With <see cref="Simulate"/> or <see cref="MergePaths"/>: draw the results as a PNG picture here.</summary>
     public string? ReportPath { get; init; }
 

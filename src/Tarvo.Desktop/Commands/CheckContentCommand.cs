@@ -1,3 +1,4 @@
+using Tarvo.Content;
 using Tarvo.Content.Checking;
 using Tarvo.Desktop.Cli;
 using Tarvo.Platform.Hosting;
@@ -28,5 +29,17 @@ public sealed class CheckContentCommand : DesktopCommand
         foreach (var problem in report.Problems) output.WriteLine(problem);
         output.WriteLine(report.Summary);
         return report.IsClean ? ExitCodes.Ok : ExitCodes.Failure;
+    }
+
+    /// <summary>
+    /// Registers the game's content with a host after reading every data file as the check does:
+    /// content the check refuses is not played. The first problem comes back as an
+    /// <see cref="InvalidDataException"/> whose message is the problem's one line.
+    /// </summary>
+    public static void RegisterChecked(GameHost host)
+    {
+        var problems = new ContentChecker(host.Options.ContentRoot).CheckDataFiles(host, stopAtFirst: true);
+        if (problems.Count > 0) throw new InvalidDataException(problems[0].ToString());
+        TarvoContent.Register(host);
     }
 }

@@ -31,6 +31,8 @@ public abstract class DesktopCommand
         Refuse(o.Simulate is null && (o.Jobs is not null || o.ChainLength is not null || o.Shard is not null || o.ResultsPath is not null || o.SimulateWorker is not null),
             "--jobs, --chain, --shard and --results are for --simulate and need it");
         Refuse(o.Shard is not null && o.ResultsPath is null, "--shard writes its levels for --merge and needs --results FILE");
+        Refuse(o.Bot is not null && !o.Autoplay && o.Simulate is null,
+            "--bot chooses the player bot of --autoplay or --simulate and needs one of them");
         Refuse(o.Autoplay && o.InputScriptPath is not null, "--autoplay and --input-script both play the input; choose one");
     }
 

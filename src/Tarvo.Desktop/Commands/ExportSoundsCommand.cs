@@ -11,6 +11,8 @@ public sealed class ExportSoundsCommand : DesktopCommand
 
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        if (!DataFolderHold.TryTake(options.DataDirectory, error, out var folder)) return ExitCodes.Failure;
+        using var heldFolder = folder;
         using var host = Startup.CreateHost(options);
         if (Startup.RegisterContent(host) is { } failure) return Startup.CannotStart(host, error, failure);
         var directory = options.ExportSoundsDirectory!;
@@ -23,7 +25,7 @@ public sealed class ExportSoundsCommand : DesktopCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"tarvo: the sounds could not be written to '{directory}': {ex.Message}");
-            return ExitCodes.Usage;
+            return ExitCodes.Failure;
         }
         output.WriteLine($"tarvo: wrote {sound.Clips.Count} sounds to {Path.GetFullPath(directory)}");
         return ExitCodes.Ok;

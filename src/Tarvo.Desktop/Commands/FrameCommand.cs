@@ -23,7 +23,7 @@ public abstract class FrameCommand : DesktopCommand
     /// ends a recorded or replayed run with its checksum. A fault while running is one line and exit code 1.
     /// </summary>
     private protected static int RunFrames(RunLaunch launch, AssetKey scene, DesktopOptions options, bool windowed,
-        Func<IFrameClock, IFrameFeed> feedFor, RunRecorder? recorder, RecordPlayer? replay, TextWriter output, TextWriter error)
+        Func<IFrameClock, IFrameFeed> feedFor, RunRecorder? recorder, RecordPlayer? replay, StopRequest stop, TextWriter output, TextWriter error)
     {
         var host = launch.Host;
         try
@@ -32,18 +32,19 @@ public abstract class FrameCommand : DesktopCommand
             if (windowed && launch.WindowProblem is { } problem) status = Startup.FailToStart(host, error, problem);
             else if (windowed)
             {
-                using var view = new WindowView(host, options, followRecordedScreen: replay is not null, output, error);
+                using var view = new WindowView(host, options, followRecordedScreen: replay is not null, stop, output, error);
                 launch.HandOverWindow();
                 var feed = feedFor(new WindowClock(options.FixedStep, host.Options.FixedDelta));
                 using (feed as IDisposable) status = new FrameDriver(host, feed, view, recorder).Run(scene, options.Frames);
             }
             else
             {
-                var view = new HeadlessView(options.Timing || options.ShowStats, options.Frames, output);
+                var view = new HeadlessView(options.Timing || options.ShowStats, options.Frames, stop, output);
                 status = new FrameDriver(host, feedFor(new FixedClock(host.Options.FixedDelta)), view, recorder).Run(scene, options.Frames);
             }
-            // A window that never opened ran nothing to conclude.
-            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 };
+            // A window that never opened ran nothing to conclude; a run stopped while it started
+            // ends its record with the world it booted.
+            bool ran = host.Time.FrameCount > 0 || replay is { Record.Frames.Count: 0 } || (stop.Requested && launch.WindowProblem is null);
             return (recorder is null && replay is null) || !ran ? status : RunConclusion.Conclude(host, status, recorder, replay, output);
         }
         catch (Exception ex)

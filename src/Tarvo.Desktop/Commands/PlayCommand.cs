@@ -18,6 +18,10 @@ public class PlayCommand : FrameCommand
 {
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        // From here to the end an interrupt, terminate or hang-up signal ends the run as closing the
+        // window does: at the next frame, or before the first one when it comes while the program
+        // starts (the runtime's own handling would exit from another thread while raylib draws).
+        using var stop = new StopRequest();
         // Compiles the physics' cold paths while the window opens and the game loads, so the first
         // landing or throw in play is not a long frame. Its world is its own; a failure only loses that.
         PhysicsWarmUp.Start();
@@ -41,6 +45,9 @@ public class PlayCommand : FrameCommand
             return ExitCodes.Usage;
         }
 
+        if (!DataFolderHold.TryTake(options.DataDirectory, error, out var folder)) return ExitCodes.Failure;
+        using var heldFolder = folder;
+
         bool windowed = !options.Headless;
         using var launch = RunLaunch.Start(options, () => Startup.CreateHost(options), windowed, error, out int failure);
         if (launch is null) return failure;
@@ -54,12 +61,11 @@ public class PlayCommand : FrameCommand
 
         using var recorder = StartRecording(options, host, scene, error, out bool recordFailed);
         if (recordFailed) return ExitCodes.Usage;
-        using var stop = recorder is null ? null : new CtrlCFinishes(recorder);
         // Who plays: the bot (through the input a person has), a script, or the devices.
-        IInputFeed? player = options.Autoplay ? new PlayerAutopilot(host) : script is null ? null : new InputScriptPlayer(script);
+        IInputFeed? player = options.Autoplay ? new BotFeed(new Bot.PlayerBot(host, options.Bot)) : script is null ? null : new InputScriptPlayer(script);
         return RunFrames(launch, scene, options, windowed,
             clock => player is not null ? new ScriptFeed(player, clock) : windowed ? new DeviceFeed(clock) : new NoInputFeed(clock),
-            recorder, replay: null, output, error);
+            recorder, replay: null, stop, output, error);
     }
 
     /// <summary>The options the run goes by: the seed the host is made with, when it must be known.</summary>
@@ -70,23 +76,5 @@ public class PlayCommand : FrameCommand
     {
         failed = false;
         return null;
-    }
-
-    /// <summary>Ctrl+C ends a recorded run as closing the window does, so its record is finished.</summary>
-    private sealed class CtrlCFinishes : IDisposable
-    {
-        private readonly ConsoleCancelEventHandler _handler;
-
-        public CtrlCFinishes(RunRecorder recorder)
-        {
-            _handler = (_, e) =>
-            {
-                e.Cancel = true;
-                recorder.StopRequested = true;
-            };
-            Console.CancelKeyPress += _handler;
-        }
-
-        public void Dispose() => Console.CancelKeyPress -= _handler;
     }
 }

@@ -1,6 +1,7 @@
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Frames;
 using Tarvo.Desktop.Recording;
+using Tarvo.Desktop.Window;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Physics;
 
@@ -25,6 +26,8 @@ public sealed class ReplayCommand : FrameCommand
 
     public override int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        // From here to the end a signal ends the run as closing the window does.
+        using var stop = new StopRequest();
         RunRecord record;
         try
         {
@@ -41,7 +44,7 @@ public sealed class ReplayCommand : FrameCommand
 
         // A record of no frames has nothing to show: its world is the one it booted into.
         bool windowed = !options.Headless && record.Frames.Count > 0;
-        using var launch = RunLaunch.Start(options, () => Startup.CreateReplayHost(record), windowed, error, out int failure);
+        using var launch = RunLaunch.Start(options, () => Startup.CreateReplayHost(record), windowed, error, out int failure, replay: true);
         if (launch is null) return failure;
         // The record names the scene the run booted by its key, whichever name started it.
         var scene = new AssetKey(record.Header.Scene);
@@ -51,7 +54,7 @@ public sealed class ReplayCommand : FrameCommand
             return ExitCodes.Usage;
         }
         Prepare(launch, scene, options);
-        return RunFrames(launch, scene, options, windowed, _ => new RecordFeed(replay), recorder: null, replay, output, error);
+        return RunFrames(launch, scene, options, windowed, _ => new RecordFeed(replay), recorder: null, replay, stop, output, error);
     }
 
     /// <summary>The options of a replay: the record's screen at boot, and as many frames as it holds (or fewer, with --frames).</summary>

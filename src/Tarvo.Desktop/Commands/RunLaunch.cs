@@ -29,13 +29,13 @@ internal sealed class RunLaunch : IDisposable
     /// Builds the host with <paramref name="createHost"/> and opens the window when <paramref name="windowed"/>;
     /// null when the run cannot start, with its one line written and <paramref name="failure"/> the exit code.
     /// </summary>
-    public static RunLaunch? Start(DesktopOptions options, Func<GameHost> createHost, bool windowed, TextWriter error, out int failure)
+    public static RunLaunch? Start(DesktopOptions options, Func<GameHost> createHost, bool windowed, TextWriter error, out int failure, bool replay = false)
     {
         failure = ExitCodes.Ok;
         var preparing = Task.Run(() =>
         {
             var host = createHost();
-            return (Host: host, RegisterFailure: Startup.RegisterContent(host));
+            return (Host: host, RegisterFailure: Startup.RegisterContent(host, replay));
         });
         bool windowOpen = false;
         string? windowProblem = null;

@@ -30,15 +30,18 @@ public sealed class SimulateCommand : DesktopCommand
     {
         int levels = options.Simulate ?? 0;
         int seed = options.Seed ?? Environment.TickCount;
-        var settings = new SimulationSettings(options.Width, options.Height, options.Debug, options.DataDirectory);
+        var settings = new SimulationSettings(options.Width, options.Height, options.Debug, options.DataDirectory, options.Bot);
         var run = new SimulationChains(levels, seed, options.ChainLength ?? SimulationChains.DefaultLength);
         if (options.SimulateWorker is { } startLevel)
         {
             PhysicsWarmUp.Start();
             return SimulationWorker.Run(new ChainPlayer(run, startLevel, settings), Console.In, output);
         }
+        // The run's own folder, when it names one, is this program's while the run goes on.
+        if (!DataFolderHold.TryTake(options.DataDirectory, error, out var folder)) return ExitCodes.Failure;
         try
         {
+            using var heldFolder = folder;
             return Simulate(options, run, settings, output, error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -139,6 +142,7 @@ public sealed class SimulateCommand : DesktopCommand
             "--width", options.Width.ToString(c), "--height", options.Height.ToString(c),
         };
         if (options.Debug) args.Add("--debug");
+        if (options.Bot is { } bot) args.AddRange(["--bot", bot.Name]);
         if (options.DataDirectory is { } dir) args.AddRange(["--data-dir", Path.GetFullPath(dir)]);
         return args;
     }

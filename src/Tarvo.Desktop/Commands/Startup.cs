@@ -44,14 +44,15 @@ public static class Startup
     /// Registers the content with a new host; a failure comes back with the host, so that it can be
     /// logged there. The console is held back while the content registers, so that a failure is one line.
     /// </summary>
-    internal static Exception? RegisterContent(GameHost host)
+    internal static Exception? RegisterContent(GameHost host, bool replay = false)
     {
-        if (host.Options.DataDirectory is null)
+        // A replay keeps the saves it was given in memory by design: it has no folder to miss.
+        if (!replay && host.Options.DataDirectory is null)
             host.Log.Warning("There is no data folder for this user (is HOME set?); the game runs without a log file or saved progress (--data-dir names one).");
         host.ConsoleLog?.Hold();
         try
         {
-            TarvoContent.Register(host);
+            CheckContentCommand.RegisterChecked(host);
         }
         catch (Exception ex)
         {

@@ -27,7 +27,7 @@ internal sealed class FrameDriver(GameHost host, IFrameFeed feed, IFrameView vie
         int status = ExitCodes.Ok;
         for (long n = 1; frames is null || n <= frames; n++)
         {
-            if (view.StopRequested || host.QuitRequested || recorder is { StopRequested: true } || feed.Finished)
+            if (view.StopRequested || host.QuitRequested || feed.Finished)
                 return view.Finish(host, status, stoppedEarly: true);
             view.BeginFrame(host);
             float step = feed.Next(in frame);

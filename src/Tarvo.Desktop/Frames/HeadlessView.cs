@@ -4,11 +4,11 @@ using Tarvo.Platform.Hosting;
 namespace Tarvo.Desktop.Frames;
 
 /// <summary>No window: nothing is drawn; with --timing or --stats every frame of simulation is timed, and the figures are printed at the end.</summary>
-internal sealed class HeadlessView(bool timed, int? frames, TextWriter output) : IFrameView
+internal sealed class HeadlessView(bool timed, int? frames, StopRequest stop, TextWriter output) : IFrameView
 {
     private readonly FrameTimes? _times = timed ? new FrameTimes(frames) : null;
 
-    public bool StopRequested => false;
+    public bool StopRequested => stop.Requested;
 
     public void BeforeBoot(GameHost host) { }
 

@@ -39,7 +39,7 @@ public sealed class ChainPlayer(SimulationChains run, int startLevel, Simulation
             if (host.Store.GetInt(LevelSave.Key) != startLevel) host.Store.SetInt(LevelSave.Key, startLevel);
             host.Screen.Resize(settings.Width, settings.Height);
             host.Sound.SetMuted(true, remember: false);
-            using var simulation = new SimulationRun(host, chainSeed);
+            using var simulation = new SimulationRun(host, chainSeed, settings.Bot);
             host.Boot(TarvoContent.BootScene);
             int first = run.FirstIndex(chain);
             for (int step = 1; step <= count; step++)

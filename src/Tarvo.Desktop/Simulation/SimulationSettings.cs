@@ -1,11 +1,14 @@
+using Tarvo.Bot;
+
 namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
-/// What every chain of a simulation is played with: the screen's size, the developer tools, and
+/// What every chain of a simulation is played with: the screen's size, the developer tools, the
+/// player bot's profile (null for the expert), and
 /// where its data folder goes: under <see cref="DataRoot"/> as <c>chain-N</c>, kept, when the run
 /// was given a data folder, else a fresh temporary folder, removed once the chain is played.
 /// </summary>
-public sealed record SimulationSettings(int Width, int Height, bool Debug, string? DataRoot)
+public sealed record SimulationSettings(int Width, int Height, bool Debug, string? DataRoot, BotProfile? Bot = null)
 {
     public string ChainFolder(int chain)
     {

@@ -15,7 +15,8 @@ internal sealed class DeviceFeed(IFrameClock clock) : IFrameFeed, IDisposable
     public float Next(in FrameContext frame)
     {
         var host = frame.Host;
-        if (frame.Pause.Focus(Raylib.IsWindowFocused())) frame.Recorder?.FocusLost(host);
+        // Minimized is left too, however the window manager's events arrive.
+        if (frame.Pause.Focus(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) frame.Recorder?.FocusLost(host);
         _devices.Poll(host.Input, host.Screen.Width, host.Screen.Height);
         return clock.NextStep();
     }

@@ -18,13 +18,19 @@ internal static class GameWindow
         int width = options.Width, height = options.Height;
         if (screen is { } x) (width, height) = (Math.Min(width, x.Width), Math.Min(height, x.Height));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLog.Install();
+        // Always run: raylib otherwise waits for the next window event while the window is minimized,
+        // stepping no frame, so the pause, a signal or the window manager's close would wait for the
+        // window to come back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Tarvo");
         if (!Raylib.IsWindowReady())
         {
             problem = $"no window could be opened (is there a display? DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); --headless runs without one";
             return false;
         }
+        X11ErrorWatch.Install();
+        WindowIcon.Apply();
         LimitToMonitor(options, width, height, error);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 160);

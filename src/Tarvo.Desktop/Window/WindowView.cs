@@ -31,15 +31,21 @@ internal sealed class WindowView : IFrameView, IDisposable
     private readonly FrameStats _stats = new();
     private readonly FrameTimes? _times;
     private readonly FrameRateSetter _frameRate;
-    private StopRequest? _stop;
-    private bool _showStats, _drawn;
+    // The window manager frames a new window within its first frames, or not at all.
+    private const int FrameFitFrames = 120;
+
+    private readonly StopRequest _stop;
+    private readonly WindowSizeGuard _sizeGuard = new();
+    private bool _showStats, _drawn, _lost;
+    private long _frame;
     private Stopwatch _clock = new();
     private double _last, _stepStart;
     private long _allocated;
 
-    public WindowView(GameHost host, DesktopOptions options, bool followRecordedScreen, TextWriter output, TextWriter error)
+    public WindowView(GameHost host, DesktopOptions options, bool followRecordedScreen, StopRequest stop, TextWriter output, TextWriter error)
     {
         _options = options;
+        _stop = stop;
         _followRecordedScreen = followRecordedScreen;
         _output = output;
         _error = error;
@@ -51,14 +57,12 @@ internal sealed class WindowView : IFrameView, IDisposable
         _frameRate = new FrameRateSetter(options.Uncapped);
     }
 
-    public bool StopRequested => Raylib.WindowShouldClose() || _stop is { Requested: true };
+    public bool StopRequested => _lost || Raylib.WindowShouldClose() || _stop.Requested || X11ErrorWatch.WindowGone;
 
     public void BeforeBoot(GameHost host) => host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public void AfterBoot(GameHost host)
     {
-        // From here on a signal ends the run as closing the window does.
-        _stop = new StopRequest();
         _clock = Stopwatch.StartNew();
         _last = _clock.Elapsed.TotalMilliseconds;
         _allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -67,6 +71,11 @@ internal sealed class WindowView : IFrameView, IDisposable
     public void BeginFrame(GameHost host)
     {
         _frameRate.Apply(host.RenderSettings);
+        if (++_frame <= FrameFitFrames)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            _sizeGuard.FitFrame(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), _error);
+        }
         host.Screen.Resize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         if (Raylib.IsKeyPressed(ReadoutKey)) _showStats = !_showStats;
     }
@@ -86,6 +95,12 @@ internal sealed class WindowView : IFrameView, IDisposable
         _sound.Update();
         double stepped = _clock.Elapsed.TotalMilliseconds;
 
+        // Last before drawing: the renderer takes the window's size at its first draw of a frame.
+        if (!_sizeGuard.Keep(_error))
+        {
+            _lost = true;
+            return ExitCodes.Ok;
+        }
         Raylib.BeginDrawing();
         _world.Draw(host, _haptics.Advance(step));
         _ui.Draw(host);
@@ -112,9 +127,12 @@ internal sealed class WindowView : IFrameView, IDisposable
     public int Finish(GameHost host, int status, bool stoppedEarly)
     {
         Report();
+        if (X11ErrorWatch.WindowGone) host.Log.Info("The window was destroyed from outside; the run ends as if it had been closed.");
         if (!stoppedEarly) return status;
-        // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state the run ended in.
-        if (_options.ScreenshotPath is not null && _drawn && !SaveEndFrame(host, _options.ScreenshotPath)) return ExitCodes.Failure;
+        // Closed, or stopped by a signal, before a frame count ran out: the screenshot is of the state
+        // the run ended in (the booted world, when the signal came while the program started).
+        if (_options.ScreenshotPath is not null && (_drawn || _stop.Requested) && !X11ErrorWatch.WindowGone && !SaveEndFrame(host, _options.ScreenshotPath))
+            return ExitCodes.Failure;
         return ExitCodes.Ok;
     }
 
@@ -156,7 +174,7 @@ internal sealed class WindowView : IFrameView, IDisposable
     {
         try
         {
-            _stop?.Dispose();
+            _sizeGuard.Dispose();
             _sound.Dispose();
             _haptics.Dispose();
             _ui.Dispose();

@@ -31,8 +31,12 @@ public sealed class EndUIInitializer : Behaviour
     /// <summary>Set by the first level end; later ones change nothing.</summary>
     private bool worked;
 
+    // The number of the level this screen ends, as its start reported it.
+    private int _level;
+
     protected override void OnCreate()
     {
+        _level = LevelSave.UILevel;
         LevelEndEventChannel.OnLevelEnd += SetTextsOnWin;
         Entity.SetActive(false);
     }
@@ -58,8 +62,9 @@ public sealed class EndUIInitializer : Behaviour
             wowText.Text = LoseHeadline;
             status = ProgressionStatus.Fail;
         }
-        // After a win the stored level has advanced already, so a completed level reports the next number.
-        Host.Analytics.ProgressionEvent(status, LevelSave.UILevel.ToString(CultureInfo.InvariantCulture));
+        // The level's own number, for a win too (the stored level has advanced by now), so that a
+        // funnel of starts and completions per level lines up.
+        Host.Analytics.ProgressionEvent(status, _level.ToString(CultureInfo.InvariantCulture));
         Entity.SetActive(true);
     }
 

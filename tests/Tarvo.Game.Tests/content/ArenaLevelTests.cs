@@ -65,6 +65,8 @@ public sealed class ArenaLevelTests : IDisposable
 
         var stages = InLevel<StageDataHolder>().OrderBy(s => s.StageData.stageIndex).ToList();
         Assert.Equal(Enumerable.Range(0, stageCount), stages.Select(s => s.StageData.stageIndex));
+        // Each stage is marked as the place of its pieces with its own number.
+        Assert.All(stages, s => Assert.Equal(s.StageData.stageIndex, Assert.Single(s.Entity.GetBehaviours<CollectiblePositionHolder>()).index));
         var bricks = InLevel<BrickCollectibleBase>();
         Assert.Equal(pieces, stages.Select(s => bricks.Count(b => b.stageIndex == s.StageData.stageIndex)));
         var characters = InLevel<CharacterBrickCollector>();

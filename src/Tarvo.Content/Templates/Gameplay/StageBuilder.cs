@@ -107,6 +107,7 @@ public static class StageBuilder
     public static void StageData(Entity root, StageData data, string dataName, bool characters)
     {
         root.AddBehaviour(new StageDataHolder(data));
+        root.AddBehaviour(new CollectiblePositionHolder { index = data.stageIndex });
         var load = new List<PositionData>
         {
             new() { positionDataType = PositionDataType.Bridge },

@@ -19,11 +19,15 @@ public sealed class GhostElement : Behaviour
     /// <summary>[0] for a right cell, [1] for a wrong cell.</summary>
     public Material[] materials = [];
 
+    /// <summary>The block shows a free cell of a preview (not a taken cell, a gap, or a solid block).</summary>
+    public bool ShowsFree { get; private set; }
+
     /// <summary>Shows the block at the world <paramref name="position"/>, in <paramref name="m"/> or the right or wrong material.</summary>
     public void Init(Vec3 position, bool isCorrect, bool hack, Material? m)
     {
         if (!Entity.ActiveSelf) Entity.SetActive(true);
         Entity.Position = position;
+        ShowsFree = isCorrect && m is null;
         var material = m ?? (materials.Length > 1 ? materials[isCorrect ? 0 : 1] : null);
         if (renderer is not null && material is not null && renderer.SharedMaterial != material) renderer.SharedMaterial = material;
         if (!hack) return;

@@ -4,15 +4,15 @@ using Xunit.Abstractions;
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
-/// Every arena played headless by the bridge autopilot, from the start screen's tap to its end
+/// Every arena played headless by the player bot in practice, from the start screen's tap to its end
 /// lift: level 0 is the sandbox, level 1 the quarry, level 2 the glacier.
 /// </summary>
 [Collection(GameCollection.Name)]
-public class ArenaAutopilotTests
+public class ArenaBotTests
 {
     private readonly ITestOutputHelper _output;
 
-    public ArenaAutopilotTests(ITestOutputHelper output) => _output = output;
+    public ArenaBotTests(ITestOutputHelper output) => _output = output;
 
     [Theory]
     [InlineData(0, 3, 9)]
@@ -20,10 +20,10 @@ public class ArenaAutopilotTests
     [InlineData(2, 3, 9)]
     [InlineData(1, 4, 21)]
     [InlineData(2, 3, 21)]
-    public void The_autopilot_plays_the_arena_of_a_level_to_its_end_within_300_seconds(int level, int stages, int seed)
+    public void The_bot_plays_the_arena_of_a_level_to_its_end_within_300_seconds(int level, int stages, int seed)
     {
         const int limit = 60 * 300;
-        using var pilot = new BridgeAutopilot(seed, level);
+        using var pilot = new BotRun(seed, level);
         pilot.PlayLevels(1, limit, 0);
         // The run as an input script, to watch it again (a failed one too): --input-script with this seed and the level stored.
         var script = System.IO.Path.Combine(TarvoProcess.TempDir(), $"arena-{level}-seed-{seed}.txt");
