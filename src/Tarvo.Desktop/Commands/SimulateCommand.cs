@@ -37,8 +37,10 @@ public sealed class SimulateCommand : DesktopCommand
             PhysicsWarmUp.Start();
             return SimulationWorker.Run(new ChainPlayer(run, startLevel, settings), Console.In, output);
         }
-        // The run's own folder, when it names one, is this program's while the run goes on.
-        if (!DataFolderHold.TryTake(options.DataDirectory, error, out var folder)) return ExitCodes.Failure;
+        // The run's own folder, when it names one, is this program's while the run goes on; without
+        // one it plays in temporary folders and leaves the player's alone.
+        DataFolderLock? folder = null;
+        if (options.DataDirectory is not null && !DataFolderHold.TryTake(options.DataDirectory, error, out folder)) return ExitCodes.Failure;
         try
         {
             using var heldFolder = folder;
