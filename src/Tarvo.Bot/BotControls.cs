@@ -327,9 +327,24 @@ internal sealed class BotControls
     public bool GroundAhead(Vec3 at, Vec2 dir)
     {
         var origin = at + new Vec3(dir.X, 0f, dir.Y) * GroundProbeAhead + Vec3.UnitY;
-        return _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore)
-               && hit.Point.Y >= at.Y - MaxStepDown;
+        // The steering looks a step ahead every frame: a look from within a third of that step of
+        // the last one, taken this frame or the one before, reuses its ground, so a run casts a ray
+        // every other frame and the look still reaches a good way past the edge.
+        if (_probeFrame >= _host.Time.FrameCount - 1 && Vec3.DistanceSquared(origin, _probeOrigin) < ProbeReuse * ProbeReuse)
+            return _probeGround && _probeHitY >= at.Y - MaxStepDown;
+        _probeOrigin = origin;
+        _probeFrame = _host.Time.FrameCount;
+        _probeGround = _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
+        _probeHitY = hit.Point.Y;
+        return _probeGround && hit.Point.Y >= at.Y - MaxStepDown;
     }
+
+    // The last look ahead: where from, in which frame, and the ground it found.
+    private const float ProbeReuse = 0.15f;
+    private Vec3 _probeOrigin;
+    private int _probeFrame = int.MinValue;
+    private bool _probeGround;
+    private float _probeHitY;
 
     /// <summary>Whether anything solid lies under <paramref name="at"/>, within the edge look's depth.</summary>
     public bool Solid(Vec3 at) =>
