@@ -3,6 +3,7 @@ using System.Globalization;
 using Spectre.Console;
 using Tarvo.Desktop.Cli;
 using Tarvo.Desktop.Simulation;
+using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Services;
 
@@ -56,6 +57,19 @@ public sealed class SimulateCommand : DesktopCommand
     private static int Simulate(DesktopOptions options, SimulationChains run, SimulationSettings settings, TextWriter output, TextWriter error)
     {
         int levels = run.Levels, seed = run.Seed;
+        // Content that the check refuses stops the run before any chain starts, in one line, with
+        // its log in the run's folder.
+        using (var probe = new GameHost(new GameHostOptions { Seed = seed, DataDirectory = options.DataDirectory, DebugTools = options.Debug }))
+        {
+            try
+            {
+                CheckContentCommand.RegisterChecked(probe);
+            }
+            catch (Exception ex)
+            {
+                return Startup.CannotStart(probe, error, ex);
+            }
+        }
         int startLevel = StartLevel(options.DataDirectory);
         var chains = options.Shard is { } shard
             ? run.OfShard(shard.Index, shard.Count).ToList()
