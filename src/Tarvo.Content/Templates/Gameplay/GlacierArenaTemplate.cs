@@ -1,3 +1,4 @@
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Pathing;
@@ -60,9 +61,9 @@ public static class GlacierArenaTemplate
     /// <summary>The path graph over the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
     public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 26.6f), new Vec3(23f, 12f, 60.2f));
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings()));
+        LayoutStageTemplate.Register(host, layers, Stages, curve);
+        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), curve));
     }
 }

@@ -1,3 +1,4 @@
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Pathing;
@@ -77,9 +78,9 @@ public static class QuarryArenaTemplate
     /// <summary>The path graph over the four stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
     public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 30.1f), new Vec3(21f, 13f, 69.2f));
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), PieceWeights));
+        LayoutStageTemplate.Register(host, layers, Stages, curve);
+        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), curve, PieceWeights));
     }
 }
