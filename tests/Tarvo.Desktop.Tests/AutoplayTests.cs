@@ -113,6 +113,23 @@ public class AutoplayTests
         Assert.ThrowsAny<FormatException>(() => LevelRecord.Parse(line));
 
     [Fact]
+    public void The_report_draws_a_run_of_every_outcome_and_an_empty_one_on_the_same_picture()
+    {
+        var dir = TarvoProcess.TempDir();
+        var outcomes = Enum.GetValues<LevelOutcome>();
+        // Every outcome in every arena, over four blocks of level numbers; a stuck level lies far past the duration axis.
+        var records = Enumerable.Range(1, 36).Select(i => new LevelRecord(i, i, new[] { "Sandbox", "Quarry", "Glacier" }[i % 3], "none",
+            outcomes[i % outcomes.Length] == LevelOutcome.Stuck ? SimulationRun.StuckSeconds : 20f * (i % 9), outcomes[i % outcomes.Length], 5)).ToList();
+        foreach (var (name, run) in new[] { ("all.png", records), ("none.png", new List<LevelRecord>()) })
+        {
+            var path = Path.Combine(dir, name);
+            SimulationReport.Save(path, run, SimulationSummary.From(run));
+            var shot = Screenshot.Load(path);
+            Assert.Equal((SimulationReport.Width, SimulationReport.Height), (shot.Width, shot.Height));
+        }
+    }
+
+    [Fact]
     public void Simulate_3_runs_as_the_program_prints_a_line_per_level_and_the_summary_and_draws_the_report()
     {
         var dir = TarvoProcess.TempDir();
