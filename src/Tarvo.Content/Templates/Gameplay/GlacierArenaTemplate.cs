@@ -9,7 +9,7 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// The glacier (arena 2): three icy stages. The first is wide and walled all round but for its far
 /// edge, where five long bridges of one size make a flat pass onto the second; the second sends
 /// four bridges of two sizes up a 3.5-unit ride and has a ramp to an ice deck in its middle; the
-/// last sends three wide, short bridges up 2 units to the summit and the end lift.
+/// last sends three wide bridges up 2 units to the summit and the end lift.
 /// </summary>
 public static class GlacierArenaTemplate
 {
@@ -18,6 +18,16 @@ public static class GlacierArenaTemplate
     private static readonly Rgba Rim = Rgba.FromHex("#3F6E9A");
     private static readonly Rgba Ice = Rgba.FromHex("#8FC3E0");
     private static readonly Rgba Walkway = Rgba.FromHex("#EEF6FA");
+
+    /// <summary>
+    /// Smaller pieces than elsewhere: with big ones the player, who picks each piece and its column
+    /// with care, gains on the opponents trip by trip; with small ones the opponents' legs count.
+    /// </summary>
+    public static readonly (string Kind, int Weight)[] PieceWeights =
+    [
+        ("Single", 14), ("Domino", 14), ("Straight3", 12), ("Square", 10), ("L", 10),
+        ("J", 10), ("T", 9), ("Straight4", 7), ("S", 7), ("Z", 7),
+    ];
 
     public static readonly StageLayout[] Stages =
     [
@@ -59,11 +69,11 @@ public static class GlacierArenaTemplate
     ];
 
     /// <summary>The path graph over the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 26.6f), new Vec3(23f, 12f, 60.2f));
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 30.6f), new Vec3(23f, 12f, 68.2f));
 
     public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
         LayoutStageTemplate.Register(host, layers, Stages, curve);
-        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), curve));
+        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), curve, PieceWeights));
     }
 }

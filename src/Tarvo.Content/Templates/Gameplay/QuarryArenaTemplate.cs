@@ -19,11 +19,15 @@ public static class QuarryArenaTemplate
     private static readonly Rgba Rock = Rgba.FromHex("#8E5B3A");
     private static readonly Rgba Walkway = Rgba.FromHex("#E8CFA4");
 
-    /// <summary>The quarry's narrow upper bridges close with small pieces: those come more often here.</summary>
+    /// <summary>
+    /// The quarry's narrow upper bridges close with small pieces: those come more often here. Small
+    /// pieces make more trips, which the faster opponents gain on: the quarry's levels last and its
+    /// race stays fair.
+    /// </summary>
     public static readonly (string Kind, int Weight)[] PieceWeights =
     [
-        ("Single", 14), ("Domino", 14), ("Straight3", 12), ("Square", 10), ("L", 10),
-        ("J", 10), ("T", 9), ("Straight4", 7), ("S", 7), ("Z", 7),
+        ("Single", 16), ("Domino", 16), ("Straight3", 12), ("Square", 9), ("L", 9),
+        ("J", 9), ("T", 8), ("Straight4", 6), ("S", 6), ("Z", 6),
     ];
 
     public static readonly StageLayout[] Stages =
@@ -32,7 +36,7 @@ public static class QuarryArenaTemplate
         {
             Key = ContentKeys.QuarryStages[0], Name = "Quarry Stage 0", DataPath = "Stages/Quarry0", DataName = Prefix + "_0",
             First = true, Width = 18f, Near = -4f, Edge = 11f, BackRim = false,
-            BridgeX = [-7.2f, -3.6f, 0f, 3.6f, 7.2f], NextStageZ = 17.824f,
+            BridgeX = [-7.2f, -3.6f, 0f, 3.6f, 7.2f], NextStageZ = 18.456f,
             FloorColor = Rgba.FromHex("#D9A46C"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -43,7 +47,7 @@ public static class QuarryArenaTemplate
         new()
         {
             Key = ContentKeys.QuarryStages[1], Name = "Quarry Stage 1", DataPath = "Stages/Quarry1", DataName = Prefix + "_1",
-            Width = 16f, Edge = 9f, BridgeX = [-5.4f, -1.8f, 1.8f, 5.4f], NextStageZ = 15.192f,
+            Width = 16f, Edge = 9f, BridgeX = [-5.4f, -1.8f, 1.8f, 5.4f], NextStageZ = 16.456f,
             FloorColor = Rgba.FromHex("#CF9460"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -54,7 +58,7 @@ public static class QuarryArenaTemplate
         new()
         {
             Key = ContentKeys.QuarryStages[2], Name = "Quarry Stage 2", DataPath = "Stages/Quarry2", DataName = Prefix + "_2",
-            Width = 14f, Edge = 8f, BridgeX = [-4.5f, 0f, 4.5f], NextStageZ = 13.56f,
+            Width = 14f, Edge = 8f, BridgeX = [-4.5f, 0f, 4.5f], NextStageZ = 14.192f,
             FloorColor = Rgba.FromHex("#C4875A"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -76,7 +80,7 @@ public static class QuarryArenaTemplate
     ];
 
     /// <summary>The path graph over the four stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 30.1f), new Vec3(21f, 13f, 69.2f));
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 34.1f), new Vec3(21f, 13f, 77.2f));
 
     public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
