@@ -20,13 +20,13 @@ public static class GlacierArenaTemplate
     private static readonly Rgba Walkway = Rgba.FromHex("#EEF6FA");
 
     /// <summary>
-    /// Smaller pieces than elsewhere: with big ones the player, who picks each piece and its column
-    /// with care, gains on the opponents trip by trip; with small ones the opponents' legs count.
+    /// The smallest pieces of the arenas: with big ones the player, who picks each piece and its
+    /// column with care, gains on the opponents trip by trip; with small ones their legs count.
     /// </summary>
     public static readonly (string Kind, int Weight)[] PieceWeights =
     [
-        ("Single", 14), ("Domino", 14), ("Straight3", 12), ("Square", 10), ("L", 10),
-        ("J", 10), ("T", 9), ("Straight4", 7), ("S", 7), ("Z", 7),
+        ("Single", 16), ("Domino", 16), ("Straight3", 12), ("Square", 9), ("L", 9),
+        ("J", 9), ("T", 8), ("Straight4", 6), ("S", 6), ("Z", 6),
     ];
 
     public static readonly StageLayout[] Stages =

@@ -19,15 +19,11 @@ public static class QuarryArenaTemplate
     private static readonly Rgba Rock = Rgba.FromHex("#8E5B3A");
     private static readonly Rgba Walkway = Rgba.FromHex("#E8CFA4");
 
-    /// <summary>
-    /// The quarry's narrow upper bridges close with small pieces: those come more often here. Small
-    /// pieces make more trips, which the faster opponents gain on: the quarry's levels last and its
-    /// race stays fair.
-    /// </summary>
+    /// <summary>The quarry's narrow upper bridges close with small pieces: those come more often here.</summary>
     public static readonly (string Kind, int Weight)[] PieceWeights =
     [
-        ("Single", 16), ("Domino", 16), ("Straight3", 12), ("Square", 9), ("L", 9),
-        ("J", 9), ("T", 8), ("Straight4", 6), ("S", 6), ("Z", 6),
+        ("Single", 14), ("Domino", 14), ("Straight3", 12), ("Square", 10), ("L", 10),
+        ("J", 10), ("T", 9), ("Straight4", 7), ("S", 7), ("Z", 7),
     ];
 
     public static readonly StageLayout[] Stages =
