@@ -20,8 +20,9 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// </para>
 /// <para>
 /// The draw is among the bricks that fit the opponent's bridge when it sees any (as often as
-/// <see cref="FitPreference"/> says), among all of them otherwise. A brick given up as out of reach is no longer preferred on this stage, or the
-/// opponent would go for the one fitting brick it cannot reach again and again.
+/// <see cref="FitPreference"/> says), among all of them otherwise. A brick given up as out of
+/// reach is no longer preferred on this stage, or the opponent would go for the one fitting brick
+/// it cannot reach again and again.
 /// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
@@ -127,7 +128,7 @@ public sealed class RandomCollectState : StateBase
         _anchorTime = -1f;
     }
 
-    // Always at full preference, so that no draw is taken there.
+    // At full preference no number is drawn from the engine random for it.
     private bool PrefersFit() => FitPreference >= 1f || (FitPreference > 0f && transform.Host.Random.Value < FitPreference);
 
     /// <summary>How far above or below the opponent's feet a brick may lie and still count as on its floor, world units.</summary>
