@@ -200,10 +200,11 @@ public static class SimulationReport
                 Label = $"{100.0 * won / n:0}% of {n}",
             });
         }
-        if (bars.Count > 0) plot.Add.Bars(bars).ValueLabelStyle.FontSize = 11;
+        if (bars.Count > 0) plot.Add.Bars(bars).ValueLabelStyle.FontSize = 10;
         int last = levels.Count == 0 ? 1 : levels.Max(l => l.Level);
         int right = Math.Max(1, (last + LevelAxisStep - 1) / LevelAxisStep) * LevelAxisStep;
-        plot.Axes.SetLimits(0.5, right + 0.5, 0, PercentTop);
+        // Room on the left for the first block's label.
+        plot.Axes.SetLimits(-2.5, right + 0.5, 0, PercentTop);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(LevelBlock);
         plot.ShowLegend(Alignment.UpperRight);
         return plot;
