@@ -11,10 +11,11 @@ namespace Tarvo.Desktop.Commands;
 
 /// <summary>
 /// <c>--simulate N</c>: N levels in a row, headless, played by the autopilot. Prints a line per
-/// level as it ends (under a progress bar on a terminal), then the summary and the speed of the
-/// simulation; <c>--report FILE</c> also draws the run as a PNG. The run keeps its level number
-/// and log in a data folder of its own (a fresh temporary one unless <c>--data-dir</c> names one).
-/// Exit code 1 when a level was stuck or the run failed.
+/// level as it ends (under a progress bar on a terminal only), then the win rate and a table of
+/// the arenas; the speed and memory of the simulation, which differ from run to run, go to the
+/// error output, so that the same run prints the same text. <c>--report FILE</c> also draws the
+/// run as a PNG. The run keeps its level number and log in a data folder of its own (a fresh
+/// temporary one unless <c>--data-dir</c> names one). Exit code 1 when a level was stuck or the run failed.
 /// </summary>
 public sealed class SimulateCommand : DesktopCommand
 {
@@ -81,23 +82,30 @@ public sealed class SimulateCommand : DesktopCommand
         try
         {
             host.Boot(TarvoContent.BootScene);
-            console.Progress()
-                .AutoClear(true)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
-                .Start(ctx =>
+            void PlayAll(Action? advance)
+            {
+                for (int i = 1; i <= levels; i++)
                 {
-                    var task = ctx.AddTask("levels", maxValue: levels);
-                    for (int i = 1; i <= levels; i++)
+                    var record = run.PlayLevel(i);
+                    records.Add(record);
+                    console.WriteLine(record.Format());
+                    advance?.Invoke();
+                    if (i == 1) memoryAfterFirst = SettledMemory();
+                    // Level 10 is past the first round of every arena: from there on memory should hold still.
+                    if (i == 10 && levels > 10) memoryAfterTenth = SettledMemory();
+                }
+            }
+            // A progress bar only where someone watches: into a file or a pipe it would write lines of its own.
+            if (console.Profile.Capabilities.Interactive)
+                console.Progress()
+                    .AutoClear(true)
+                    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+                    .Start(ctx =>
                     {
-                        var record = run.PlayLevel(i);
-                        records.Add(record);
-                        console.WriteLine(record.Format());
-                        task.Increment(1);
-                        if (i == 1) memoryAfterFirst = SettledMemory();
-                        // Level 10 is past the first round of every arena: from there on memory should hold still.
-                        if (i == 10 && levels > 10) memoryAfterTenth = SettledMemory();
-                    }
-                });
+                        var task = ctx.AddTask("levels", maxValue: levels);
+                        PlayAll(() => task.Increment(1));
+                    });
+            else PlayAll(null);
             memoryAfterLast = SettledMemory();
         }
         catch (Exception ex)
@@ -109,12 +117,14 @@ public sealed class SimulateCommand : DesktopCommand
         clock.Stop();
 
         var summary = SimulationSummary.From(records);
-        console.WriteLine(summary.Format());
+        console.WriteLine(summary.Headline);
+        console.Write(SimulationTable.Build(summary));
+        console.WriteLine(string.Create(c, $"stuck levels: {summary.StuckLevels.Count}"));
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-6);
-        console.WriteLine(string.Create(c,
+        error.WriteLine(string.Create(c,
             $"simulated {run.Frames} frames in {seconds:0.0} s: {run.Frames / seconds:0} frames/s, {levels / seconds * 60.0:0.0} levels/min"));
         using (var self = Process.GetCurrentProcess())
-            console.WriteLine(string.Create(c,
+            error.WriteLine(string.Create(c,
                 $"memory: {memoryAfterFirst / 1048576.0:0.0} MB after level 1, {(levels > 10 ? $"{memoryAfterTenth / 1048576.0:0.0} MB after level 10, " : "")}{memoryAfterLast / 1048576.0:0.0} MB after level {levels}, peak working set {self.PeakWorkingSet64 / 1048576.0:0} MB"));
         if (host.Log.ErrorCount > 0)
             console.WriteLine(string.Create(c, $"{host.Log.ErrorCount} errors were logged{(options.DataDirectory is null ? "" : $" (the log: {host.LogFilePath})")}"));
