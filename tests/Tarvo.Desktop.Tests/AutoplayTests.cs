@@ -50,14 +50,14 @@ public class AutoplayTests
 
     public static TheoryData<string[], int, int, float, string> Runs => new()
     {
-        // lines, levels, wins, win rate, "arena: levels, median, longest, stuck" for each arena
+        // lines, levels, wins, win rate, "arena: levels, median, longest, stuck, wins, under a minute" for each arena
         {
             [
                 "#1    level 1    arena Sandbox      winner player       100.0 s  won",
                 "#2    level 2    arena Sandbox      winner Pink          80.0 s  lost",
                 "#3    level 2    arena Sandbox      winner none          20.5 s  died",
             ],
-            3, 1, 1f / 3f, "Sandbox: 3, 80.0, 100.0, 0"
+            3, 1, 1f / 3f, "Sandbox: 3, 80.0, 100.0, 0, 1, 1"
         },
         {
             // An even count takes the mean of the two middle durations; stuck levels count as levels, not as durations.
@@ -69,11 +69,12 @@ public class AutoplayTests
                 "#5    level 4    arena Cliffs       winner Blue         140.0 s  lost",
                 "#6    level 4    arena Cliffs       winner player        65.0 s  won",
             ],
-            6, 4, 4f / 6f, "Cliffs: 4, 67.5, 140.0, 0 | Docks: 2, 90.0, 90.0, 1"
+            // 60 s is not under a minute.
+            6, 4, 4f / 6f, "Cliffs: 4, 67.5, 140.0, 0, 3, 0 | Docks: 2, 90.0, 90.0, 1, 1, 0"
         },
         {
             ["#1    level 9    arena Sandbox      winner none         600.0 s  stuck (seed -7; --simulate 1 --seed -7 repeats it)"],
-            1, 0, 0f, "Sandbox: 1, 0.0, 0.0, 1"
+            1, 0, 0f, "Sandbox: 1, 0.0, 0.0, 1, 0, 0"
         },
         { [], 0, 0, 0f, "" },
     };
@@ -85,7 +86,11 @@ public class AutoplayTests
         var summary = SimulationSummary.FromLines(lines);
         Assert.Equal((levels, wins), (summary.Levels, summary.Wins));
         Assert.Equal(rate, summary.WinRate, 4);
-        Assert.Equal(arenas, string.Join(" | ", summary.Arenas.Select(a => FormattableString.Invariant($"{a.Arena}: {a.Levels}, {a.MedianDuration:0.0}, {a.LongestDuration:0.0}, {a.Stuck}"))));
+        Assert.Equal(arenas, string.Join(" | ", summary.Arenas.Select(a => FormattableString.Invariant($"{a.Arena}: {a.Levels}, {a.MedianDuration:0.0}, {a.LongestDuration:0.0}, {a.Stuck}, {a.Wins}, {a.Short}"))));
+        // All the arenas together, every outcome counted once.
+        Assert.Equal((levels, wins, lines.Count(l => l.Contains(" s  won"))), (summary.All.Levels, summary.All.Wins, summary.All.Outcomes.Single(o => o.Outcome == LevelOutcome.Won).Count));
+        Assert.Equal(levels, summary.All.Outcomes.Sum(o => o.Count));
+        Assert.Equal(summary.Arenas.Sum(a => a.Short), summary.All.Short);
         Assert.Equal(lines.Count(l => l.Contains(" stuck ")), summary.StuckLevels.Count);
         Assert.All(summary.StuckLevels, s => Assert.NotEqual(0, s.Seed));
     }
@@ -108,6 +113,23 @@ public class AutoplayTests
         Assert.ThrowsAny<FormatException>(() => LevelRecord.Parse(line));
 
     [Fact]
+    public void The_report_draws_a_run_of_every_outcome_and_an_empty_one_on_the_same_picture()
+    {
+        var dir = TarvoProcess.TempDir();
+        var outcomes = Enum.GetValues<LevelOutcome>();
+        // Every outcome in every arena, over four blocks of level numbers; a stuck level lies far past the duration axis.
+        var records = Enumerable.Range(1, 36).Select(i => new LevelRecord(i, i, new[] { "Sandbox", "Quarry", "Glacier" }[i % 3], "none",
+            outcomes[i % outcomes.Length] == LevelOutcome.Stuck ? SimulationRun.StuckSeconds : 20f * (i % 9), outcomes[i % outcomes.Length], 5)).ToList();
+        foreach (var (name, run) in new[] { ("all.png", records), ("none.png", new List<LevelRecord>()) })
+        {
+            var path = Path.Combine(dir, name);
+            SimulationReport.Save(path, run, SimulationSummary.From(run));
+            var shot = Screenshot.Load(path);
+            Assert.Equal((SimulationReport.Width, SimulationReport.Height), (shot.Width, shot.Height));
+        }
+    }
+
+    [Fact]
     public void Simulate_3_runs_as_the_program_prints_a_line_per_level_and_the_summary_and_draws_the_report()
     {
         var dir = TarvoProcess.TempDir();
@@ -127,9 +149,16 @@ public class AutoplayTests
         for (int i = 1; i < records.Count; i++)
             Assert.Equal(records[i - 1].Level + (records[i - 1].Outcome == LevelOutcome.Won ? 1 : 0), records[i].Level);
         var summary = SimulationSummary.From(records);
-        Assert.Contains(summary.Format().Split('\n')[0].TrimEnd(), lines);
-        Assert.Contains(lines, l => l.StartsWith("simulated ", StringComparison.Ordinal) && l.Contains(" frames/s, "));
-        Assert.Contains(lines, l => l.StartsWith("memory: ", StringComparison.Ordinal));
+        Assert.Contains(summary.Headline, lines);
+        // The table of the arenas: a row for each arena played and one for all, with the win rate and the share under a minute.
+        Assert.All(summary.Arenas.Append(summary.All), a => Assert.Contains(lines, l => l.TrimStart().StartsWith(a.Arena + " ", StringComparison.Ordinal)
+            && l.Contains(FormattableString.Invariant($"{a.WinRate * 100f:0.0}%")) && l.Contains(FormattableString.Invariant($"{a.ShortShare * 100f:0.0}%"))));
+        // Into a pipe: no progress lines; what differs from run to run (speed, memory) goes to the error output.
+        Assert.DoesNotContain(lines, l => l.Contains('%') && l.TrimStart().StartsWith("levels", StringComparison.Ordinal));
+        var error = result.Error.Split('\n');
+        Assert.Contains(error, l => l.StartsWith("simulated ", StringComparison.Ordinal) && l.Contains(" frames/s, "));
+        Assert.Contains(error, l => l.StartsWith("memory: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("simulated ", StringComparison.Ordinal) || l.StartsWith("memory: ", StringComparison.Ordinal));
         var png = File.ReadAllBytes(report);
         Assert.True(png.Length > 10_000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "the report is no PNG picture");
         var shot = Screenshot.Load(report);

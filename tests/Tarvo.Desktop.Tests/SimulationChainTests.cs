@@ -36,7 +36,7 @@ public class SimulationChainTests
         Assert.Equal(records[0].Level, records[2].Level);
         Assert.Equal(records[0].Level, records[4].Level);
         Assert.Equal(records[0].Level + (records[0].Outcome == LevelOutcome.Won ? 1 : 0), records[1].Level);
-        Assert.Contains(spread.Output.Split('\n'), l => l.StartsWith("memory (the most of 3 processes): ", StringComparison.Ordinal));
+        Assert.Contains(spread.Error.Split('\n'), l => l.StartsWith("memory (the most of 3 processes): ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content.Templates.Gameplay;
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Assets.Json;
@@ -25,6 +26,7 @@ public sealed partial class ContentChecker
     {
         ["Bricks"] = (typeof(BrickGridData), 1),     // Bricks/<kind>/<kind> <angle>.json
         ["Colors"] = (typeof(AtlasGroup), 0),
+        ["Difficulty"] = (typeof(DifficultyCurve), 0),
         ["Grids"] = (typeof(GridData), 0),
         ["Particles"] = (typeof(ParticleData), 0),
         ["Physics"] = (typeof(PhysicsLayerSettings), 0),
@@ -107,6 +109,9 @@ public sealed partial class ContentChecker
             case PositionHolder list: CheckPositionList(file, list); break;
             case ParticleData particles: CheckParticles(file, particles); break;
             case PhysicsLayerSettings layers: CheckLayers(host, file, layers); break;
+            case DifficultyCurve curve:
+                foreach (var (field, message) in curve.Problems(BrickTemplates.Kinds.Keys.ToArray())) Report(file, field, message);
+                break;
         }
         if (_problems.Count == before) _dataFiles[file[..^".json".Length]] = value;
     }

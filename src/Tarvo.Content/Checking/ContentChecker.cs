@@ -67,7 +67,8 @@ public sealed partial class ContentChecker
         }
         catch (Exception ex)
         {
-            Report(_where, "", $"{ex.GetType().Name}: {ex.Message}");
+            // A data file the content cannot do without, already reported with its fields, stops it here.
+            if (!_badFiles.Any(f => ex.Message.Contains($"'{f}'", StringComparison.Ordinal))) Report(_where, "", $"{ex.GetType().Name}: {ex.Message}");
             return (files, 0, 0);
         }
 

@@ -12,12 +12,13 @@ namespace Tarvo.Desktop.Commands;
 /// <summary>
 /// <c>--simulate N</c>: N levels headless, played by the autopilot in chains (<see cref="SimulationChains"/>)
 /// over <c>--jobs</c> processes (one per core unless told). Prints a line per level in the run's
-/// order (under a progress bar on a terminal), then the summary and the speed of the simulation;
-/// <c>--report FILE</c> also draws the run as a PNG, <c>--shard I/M</c> plays only a shard of the
-/// chains and <c>--results FILE</c> writes the levels as JSON lines for <c>--merge</c>. Each chain
-/// keeps its level number and log in a data folder of its own, a fresh temporary one, or under
-/// <c>--data-dir</c>, whose save gives the level every chain starts from. Exit code 1 when a level
-/// was stuck or the run failed.
+/// order (under a progress bar on a terminal only), then the win rate and a table of the arenas;
+/// the speed and memory of the simulation, which differ from run to run, go to the error output, so
+/// that the same run prints the same text. <c>--report FILE</c> also draws the run as a PNG,
+/// <c>--shard I/M</c> plays only a shard of the chains and <c>--results FILE</c> writes the levels as
+/// JSON lines for <c>--merge</c>. Each chain keeps its level number and log in a data folder of its
+/// own, a fresh temporary one, or under <c>--data-dir</c>, whose save gives the level every chain
+/// starts from. Exit code 1 when a level was stuck or the run failed.
 /// </summary>
 public sealed class SimulateCommand : DesktopCommand
 {
@@ -92,29 +93,36 @@ public sealed class SimulateCommand : DesktopCommand
         try
         {
             stats = null!;
-            console.Progress()
-                .AutoClear(true)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
-                .Start(ctx =>
+            void PlayAll(Action? advance)
+            {
+                void Played(ChainLevel level)
                 {
-                    var task = ctx.AddTask("levels", maxValue: Math.Max(1, shardLevels));
-                    void Played(ChainLevel level)
+                    records.Add(level.Record);
+                    console.WriteLine(level.Record.Format());
+                    results?.WriteLine(ShardResults.LevelLine(level));
+                    advance?.Invoke();
+                }
+                if (jobs == 1)
+                {
+                    PhysicsWarmUp.Start();
+                    var player = new ChainPlayer(run, startLevel, settings);
+                    foreach (int chain in chains) player.Play(chain, Played);
+                    player.Finish();
+                    stats = WorkerStats.Of(player);
+                }
+                else stats = new SimulationWorkerPool(WorkerArguments(options, run, startLevel), error).Run(chains, jobs, Played);
+            }
+            // A progress bar only where someone watches: into a file or a pipe it would write lines of its own.
+            if (console.Profile.Capabilities.Interactive)
+                console.Progress()
+                    .AutoClear(true)
+                    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+                    .Start(ctx =>
                     {
-                        records.Add(level.Record);
-                        console.WriteLine(level.Record.Format());
-                        results?.WriteLine(ShardResults.LevelLine(level));
-                        task.Increment(1);
-                    }
-                    if (jobs == 1)
-                    {
-                        PhysicsWarmUp.Start();
-                        var player = new ChainPlayer(run, startLevel, settings);
-                        foreach (int chain in chains) player.Play(chain, Played);
-                        player.Finish();
-                        stats = WorkerStats.Of(player);
-                    }
-                    else stats = new SimulationWorkerPool(WorkerArguments(options, run, startLevel), error).Run(chains, jobs, Played);
-                });
+                        var task = ctx.AddTask("levels", maxValue: Math.Max(1, shardLevels));
+                        PlayAll(() => task.Increment(1));
+                    });
+            else PlayAll(null);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -124,12 +132,12 @@ public sealed class SimulateCommand : DesktopCommand
         clock.Stop();
 
         var summary = SimulationSummary.From(records);
-        console.WriteLine(summary.Format());
+        SimulationMerge.Print(summary, console);
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-6);
-        console.WriteLine(string.Create(c,
+        error.WriteLine(string.Create(c,
             $"simulated {stats.Frames} frames in {seconds:0.0} s: {stats.Frames / seconds:0} frames/s, {records.Count / seconds * 60.0:0.0} levels/min"));
         string each = jobs > 1 ? string.Create(c, $" (the most of {jobs} processes)") : "";
-        console.WriteLine(string.Create(c,
+        error.WriteLine(string.Create(c,
             $"memory{each}: {stats.MemoryAfterFirst / 1048576.0:0.0} MB after level 1, {(stats.Levels > 10 ? $"{stats.MemoryAfterTenth / 1048576.0:0.0} MB after level 10, " : "")}{stats.MemoryAfterLast / 1048576.0:0.0} MB after the last, peak working set {stats.PeakWorkingSet / 1048576.0:0} MB"));
         if (stats.Errors > 0)
             console.WriteLine(string.Create(c, $"{stats.Errors} errors were logged{(options.DataDirectory is null || stats.ErrorLog is null ? "" : $" (the first in {stats.ErrorLog})")}"));

@@ -55,9 +55,11 @@ public static class SimulationMerge
 
         var c = CultureInfo.InvariantCulture;
         var records = levels.Values.ToList();
-        foreach (var r in records) output.WriteLine(r.Format());
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
+        if (!console.Profile.Capabilities.Interactive) console.Profile.Width = 400;
+        foreach (var r in records) console.WriteLine(r.Format());
         var summary = SimulationSummary.From(records);
-        output.WriteLine(summary.Format());
+        Print(summary, console);
         int status = ExitCodes.Ok;
         if (run is not null && records.Count < run.Levels)
         {
@@ -67,12 +69,19 @@ public static class SimulationMerge
                 + (shardsMissing.Count > 0 ? $"; no results of shard {string.Join(", ", shardsMissing)} of {run.Shards}" : ""));
             status = ExitCodes.Failure;
         }
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
         int report = Report(reportPath, records, summary, console, error);
         foreach (var stuck in summary.StuckLevels)
             error.WriteLine(string.Create(c, $"tarvo: level {stuck.Index} of the run (level {stuck.Level}, arena {stuck.Arena}) was stuck; seed {stuck.Seed}"));
         if (report != ExitCodes.Ok) return report;
         return status != ExitCodes.Ok ? status : summary.StuckLevels.Count > 0 ? ExitCodes.Failure : ExitCodes.Ok;
+    }
+
+    /// <summary>The summary after the level lines: the win rate, the table of the arenas and the count of stuck levels.</summary>
+    public static void Print(SimulationSummary summary, IAnsiConsole console)
+    {
+        console.WriteLine(summary.Headline);
+        console.Write(SimulationTable.Build(summary));
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stuck levels: {summary.StuckLevels.Count}"));
     }
 
     /// <summary>Draws the report when <paramref name="path"/> names one; 1 when it cannot be written.</summary>

@@ -91,7 +91,7 @@ public sealed class ArenaLevelTests : IDisposable
         {
             var box = deck.GetBehaviour<Tarvo.Platform.Physics.BoxCollider>()!.Bounds;
             var origin = new Vec3(box.Min.X - 1.5f, box.Min.Y + 0.2f, box.Min.Z - 0.5f);
-            Assert.True(_host.Physics.Raycast(origin, Vec3.UnitX, out var hit, box.Size.X + 3f), $"nothing beside the ramp at {origin}");
+            Assert.True(_host.Physics.Raycast(origin, Vec3.UnitX, out var hit, box.Size.X + 3f, _host.Physics.Layers.Mask("Ground")), $"nothing beside the ramp at {origin}");
             Assert.Equal("Ramp", hit.Entity.Name);
         }
         for (int s = 1; s < stageCount; s++)

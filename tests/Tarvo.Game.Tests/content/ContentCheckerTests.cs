@@ -55,6 +55,27 @@ public sealed class ContentCheckerTests
     }
 
     [Fact]
+    public void A_bad_difficulty_curve_is_named_field_by_field_and_the_content_is_not_built_without_it()
+    {
+        var dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, "Difficulty/Curve.json"), """
+            { "ramp": [{ "level": 1, "share": 0 }, { "level": 4, "share": 0.5 }, { "level": 2, "share": 1 }],
+              "opponentMaxSpeed": { "gentle": 5, "full": 8 }, "opponentSpeedMultiplier": { "gentle": 1, "full": 1 },
+              "opponentFitPreference": { "gentle": 0.5, "full": 1 }, "bridgeLength": { "gentle": 0.8, "full": 1 },
+              "pieceWeights": { "gentle": { "Hex": 0.4 }, "full": {} } }
+            """);
+
+        var report = new ContentChecker(dir).Run();
+
+        AssertReported(report,
+            ("Difficulty/Curve.json", "ramp[2].level", "rising level order"),
+            ("Difficulty/Curve.json", "pieceWeights.gentle.Hex", "no kind of piece"));
+        // The registration that needs the curve stops there, and does not say it again.
+        Assert.Equal(2, report.Problems.Count);
+        Assert.Equal((0, 0), (report.Templates, report.Scenes));
+    }
+
+    [Fact]
     public void Keys_that_lead_nowhere_and_position_lists_the_spawners_would_refuse_are_named_where_they_are_authored()
     {
         var dir = CopyOfContent();

@@ -37,6 +37,9 @@ public sealed class EnemyStateMachine : StateMachine
     public EnemyMovement? _movement;
     public EnemyEye? _eye;
 
+    /// <summary>How strongly the opponent prefers a piece that fits its bridge, 0 to 1 (<see cref="RandomCollectState.FitPreference"/>).</summary>
+    public float fitPreference = 1f;
+
     private IState? defaultState;
     private AtlasGroup? _group;
     private bool placed;
@@ -114,7 +117,7 @@ public sealed class EnemyStateMachine : StateMachine
         var group = _group;
         var collector = characterBrickCollector!;
         var movement = _movement!;
-        defaultState = new RandomCollectState(collector, movement, _eye!, Entity);
+        defaultState = new RandomCollectState(collector, movement, _eye!, Entity) { FitPreference = fitPreference };
         var building = new BridgeBuildingState(movement, group, Entity);
         var collecting = (RandomCollectState)defaultState;
         var throwing = new ThrowState(collector, movement, Entity) { Recycle = () => !collecting.SeesFittingPiece() };

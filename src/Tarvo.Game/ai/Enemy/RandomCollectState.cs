@@ -21,9 +21,10 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// brick it cannot reach while others lie about.
 /// </para>
 /// <para>
-/// The draw is among the bricks that fit the opponent's bridge when it sees any, among all of
-/// them otherwise. A brick given up as out of reach is no longer preferred on this stage, or the
-/// opponent would go for the one fitting brick it cannot reach again and again.
+/// The draw is among the bricks that fit the opponent's bridge when it sees any (as often as
+/// <see cref="FitPreference"/> says), among all of them otherwise. A brick given up as out of
+/// reach is no longer preferred on this stage, or the opponent would go for the one fitting brick
+/// it cannot reach again and again.
 /// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
@@ -67,6 +68,9 @@ public sealed class RandomCollectState : StateBase
         get => _canTransitionItSelf;
         set => _canTransitionItSelf = value;
     }
+
+    /// <summary>The chance, 0 to 1, that a draw is among the bricks that fit when the opponent sees any: how strongly it prefers a piece that fits.</summary>
+    public float FitPreference { get; init; } = 1f;
 
     /// <summary>The brick walked to, or null.</summary>
     public CollectibleBase? Target => toCollect;
@@ -123,12 +127,15 @@ public sealed class RandomCollectState : StateBase
     {
         int n = allPossibleCollectibles.Count;
         if (n == 0) return;
-        var brick = PickFitting() ?? PickAny();
+        var brick = (PrefersFit() ? PickFitting() : null) ?? PickAny();
         if (brick is null || !_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
         _stuck.Clear();
         _shuffling.Clear();
     }
+
+    // At full preference no number is drawn from the engine random for it.
+    private bool PrefersFit() => FitPreference >= 1f || (FitPreference > 0f && transform.Host.Random.Value < FitPreference);
 
     /// <summary>How far above or below the opponent's feet a brick may lie and still count as on its floor, world units.</summary>
     public const float FloorReach = 1.5f;
