@@ -72,8 +72,18 @@ internal sealed class BotControls
         }
     }
 
-    /// <summary>The steering error of the decision being acted on, degrees.</summary>
+    /// <summary>The steering error of the latest decision, degrees: the route being walked is steered this far off.</summary>
     public float SteeringError => _error * MathX.Rad2Deg;
+
+    /// <summary>
+    /// The way the route leads from where the player stands, as of the latest steering and before
+    /// the steering error turns it; zero when no route was steered along (standing, stepping aside,
+    /// aiming a throw).
+    /// </summary>
+    public Vec2 Heading { get; private set; }
+
+    /// <summary>A new frame: no steering along the route yet.</summary>
+    public void ForgetHeading() => Heading = Vec2.Zero;
 
     /// <summary>Starts a decision: a late reactor writes it down to act on later; a new steering error is drawn.</summary>
     public void BeginDecision(float now)
@@ -259,7 +269,8 @@ internal sealed class BotControls
             bool last = _routeIndex == _route.Count - 1;
             if (d.Length() > (last ? 0.15f : WaypointReach))
             {
-                var dir = _error == 0f ? Vec2.Normalize(d) : Turn(Vec2.Normalize(d), _error);
+                Heading = Vec2.Normalize(d);
+                var dir = _error == 0f ? Heading : Turn(Heading, _error);
                 // A careful player does not run off an edge: with no ground a step ahead it stops.
                 if (GroundAhead(at, dir)) return dir;
                 _blocked = true;
