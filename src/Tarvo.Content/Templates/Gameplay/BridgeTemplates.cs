@@ -47,7 +47,7 @@ public static class BridgeTemplates
     private static readonly Mesh CellMesh = Mesh.Composed("Ghost Cell", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize))]);
     private static readonly Mesh FreeMesh = Mesh.Composed("Ghost Free", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize), Body), .. RimParts()]);
     private static readonly Mesh TakenMesh = Mesh.Composed("Ghost Taken", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize), TakenBody), .. RimParts(), .. CrossParts()]);
-    private static readonly Mesh FlashMesh = Mesh.Composed("Ghost Flash", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize * 1.12f), new Rgba(1f, 1f, 1f, 0.8f))]);
+    private static readonly Mesh FlashMesh = Mesh.Composed("Ghost Flash", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize * 1.12f), new Rgba(1f, 1f, 1f, 0.92f))]);
 
     public static void Register(GameHost host, GameplayLayers layers)
     {

@@ -25,7 +25,7 @@ public sealed partial class BridgeConsumer
     public const float ReplacementDelay = 1.5f;
 
     /// <summary>How long the ghost flashes after a release that places nothing, seconds.</summary>
-    public const float RefuseFlashSeconds = 0.6f;
+    public const float RefuseFlashSeconds = 0.8f;
 
     /// <summary>The see-through band around a target cell, as a fraction of the screen height.</summary>
     public const float SeeThroughBand = 0.0225f;

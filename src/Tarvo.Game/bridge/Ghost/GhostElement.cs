@@ -14,7 +14,7 @@ namespace Tarvo.CollectibleConsumers.Bridge;
 public sealed class GhostElement : Behaviour
 {
     /// <summary>Blinks per second of a flash.</summary>
-    public const float FlashRate = 8f;
+    public const float FlashRate = 5f;
 
     public AStarUpdater? updater;
     public Renderer? renderer;
