@@ -13,9 +13,12 @@ public sealed record LevelRecord(int Index, int Level, string Arena, string Winn
     public string Format()
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"#{Index,-4} level {Level,-4} arena {Arena,-12} winner {Winner,-10} {Duration,7:0.0} s  {Outcome.ToString().ToLowerInvariant()}");
+            $"#{Index,-4} level {Level,-4} arena {Arena,-12} winner {Winner,-10} {Duration,7:0.0} s  {Word(Outcome)}");
         return Outcome == LevelOutcome.Stuck ? line + string.Create(CultureInfo.InvariantCulture, $" (seed {Seed}; --simulate {Index} --seed {Seed} repeats it)") : line;
     }
+
+    /// <summary>The outcome as a line writes it: "won", "lost", "fell", "left behind" or "stuck".</summary>
+    public static string Word(LevelOutcome outcome) => outcome == LevelOutcome.LeftBehind ? "left behind" : outcome.ToString().ToLowerInvariant();
 
     /// <summary>Reads a line written by <see cref="Format"/>.</summary>
     /// <exception cref="FormatException">The line is not a level line.</exception>
@@ -25,8 +28,9 @@ public sealed record LevelRecord(int Index, int Level, string Arena, string Winn
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length < 10 || !words[0].StartsWith('#') || words[1] != "level" || words[3] != "arena" || words[5] != "winner" || words[8] != "s")
             throw new FormatException($"not a level line: '{line}'");
-        if (!Enum.TryParse<LevelOutcome>(words[9], ignoreCase: true, out var outcome) || !Enum.IsDefined(outcome))
-            throw new FormatException($"not a level line (no outcome '{words[9]}'): '{line}'");
+        var word = words[9] == "left" && words.Length > 10 ? "left " + words[10] : words[9];
+        var outcome = Enum.GetValues<LevelOutcome>().FirstOrDefault(o => Word(o) == word, (LevelOutcome)(-1));
+        if (!Enum.IsDefined(outcome)) throw new FormatException($"not a level line (no outcome '{word}'): '{line}'");
         int seed = 0;
         int at = line.IndexOf("(seed ", StringComparison.Ordinal);
         if (at >= 0)

@@ -5,7 +5,7 @@ namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
 /// The run as a picture: on top, every level's duration by arena (one column of dots per arena,
-/// won levels green, lost ones red, deaths grey, stuck ones black at the limit, with the arena's
+/// won levels green, lost ones red, falls grey, players left behind purple, stuck ones black at the limit, with the arena's
 /// median as a bar); below, the autopilot's win rate over the run so far, level by level.
 /// </summary>
 public static class SimulationReport
@@ -13,7 +13,7 @@ public static class SimulationReport
     public const int Width = 1000, Height = 900;
 
     private static readonly Color WonColor = Color.FromHex("#2E9E4F"), LostColor = Color.FromHex("#D2453C"),
-        DiedColor = Color.FromHex("#8A8A8A"), StuckColor = Color.FromHex("#111111"), RateColor = Color.FromHex("#2F6DB5");
+        FellColor = Color.FromHex("#8A8A8A"), LeftBehindColor = Color.FromHex("#8E5BB5"), StuckColor = Color.FromHex("#111111"), RateColor = Color.FromHex("#2F6DB5");
 
     public static void Save(string path, IReadOnlyList<LevelRecord> levels, SimulationSummary summary)
     {
@@ -24,7 +24,7 @@ public static class SimulationReport
         for (int a = 0; a < arenas.Count; a++)
         {
             var mine = levels.Where(l => l.Arena == arenas[a].Arena).ToList();
-            foreach (var (outcome, colour) in new[] { (LevelOutcome.Won, WonColor), (LevelOutcome.Lost, LostColor), (LevelOutcome.Died, DiedColor), (LevelOutcome.Stuck, StuckColor) })
+            foreach (var (outcome, colour) in new[] { (LevelOutcome.Won, WonColor), (LevelOutcome.Lost, LostColor), (LevelOutcome.Fell, FellColor), (LevelOutcome.LeftBehind, LeftBehindColor), (LevelOutcome.Stuck, StuckColor) })
             {
                 var these = mine.Where(l => l.Outcome == outcome).ToList();
                 if (these.Count == 0) continue;
@@ -34,7 +34,7 @@ public static class SimulationReport
                 var dots = durations.Add.ScatterPoints(xs, ys, colour);
                 dots.MarkerSize = 6;
                 if (a == 0 || !arenas.Take(a).Any(prev => levels.Any(l => l.Arena == prev.Arena && l.Outcome == outcome)))
-                    dots.LegendText = outcome.ToString().ToLowerInvariant();
+                    dots.LegendText = LevelRecord.Word(outcome);
             }
             var median = durations.Add.Line(a - 0.4, arenas[a].MedianDuration, a + 0.4, arenas[a].MedianDuration);
             median.Color = ScottPlot.Colors.Black;

@@ -5,11 +5,16 @@ namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
 /// The figures of a run, computed from its level lines alone: levels, the autopilot's wins and win
-/// rate (over every level, stuck ones counting as not won), per arena the median and longest
-/// duration of the levels that ended, and the stuck levels.
+/// rate (over every level, stuck ones counting as not won), the losses by their reason, per arena
+/// the median and longest duration of the levels that ended, and the stuck levels.
 /// </summary>
 public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IReadOnlyList<ArenaFigures> Arenas, IReadOnlyList<LevelRecord> StuckLevels)
 {
+    /// <summary>Levels an opponent won, levels the player fell in, and levels it was left behind in.</summary>
+    public int Lost { get; init; }
+    public int Fell { get; init; }
+    public int LeftBehind { get; init; }
+
     public static SimulationSummary FromLines(IEnumerable<string> lines) => From(lines.Select(LevelRecord.Parse).ToList());
 
     public static SimulationSummary From(IReadOnlyList<LevelRecord> levels)
@@ -25,7 +30,12 @@ public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IRea
             })
             .ToList();
         var stuck = levels.Where(l => l.Outcome == LevelOutcome.Stuck).ToList();
-        return new SimulationSummary(levels.Count, wins, levels.Count == 0 ? 0f : (float)wins / levels.Count, arenas, stuck);
+        return new SimulationSummary(levels.Count, wins, levels.Count == 0 ? 0f : (float)wins / levels.Count, arenas, stuck)
+        {
+            Lost = levels.Count(l => l.Outcome == LevelOutcome.Lost),
+            Fell = levels.Count(l => l.Outcome == LevelOutcome.Fell),
+            LeftBehind = levels.Count(l => l.Outcome == LevelOutcome.LeftBehind),
+        };
     }
 
     /// <summary>The middle value of sorted values (the mean of the two middle ones for an even count); 0 for none.</summary>
@@ -42,6 +52,7 @@ public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IRea
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         sb.Append(c, $"autopilot won {Wins} of {Levels} levels ({WinRate * 100f:0.#}%)").AppendLine();
+        sb.Append(c, $"lost {Lost}, fell {Fell}, left behind {LeftBehind}").AppendLine();
         foreach (var a in Arenas)
         {
             sb.Append(c, $"arena {a.Arena,-12} {a.Levels,4} levels  median {a.MedianDuration,6:0.0} s  longest {a.LongestDuration,6:0.0} s");
