@@ -17,7 +17,7 @@ public static class PausePanelTemplate
 
     public static readonly Template Template = Template.Create("Pause Panel", root =>
     {
-        LevelUiStyle.Canvas(root, SortOrder);
+        LevelUiStyle.Canvas(root, SortOrder, hideWhilePaused: false);
         var veil = root.CreateChild("Veil");
         veil.AddBehaviour(UIRect.Stretch());
         veil.AddBehaviour(new Panel { Color = new Rgba(0.05f, 0.07f, 0.12f, 0.78f) });
