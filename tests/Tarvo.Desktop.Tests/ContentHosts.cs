@@ -15,7 +15,7 @@ internal static class ContentHosts
         var host = new GameHost(new GameHostOptions { Seed = seed, Practice = practice });
         TarvoContent.Register(host);
         if (level != 0) host.Store.SetInt(SaveData.LevelSave.Key, level);
-        host.Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
+        host.Screen.Resize(Cli.DesktopOptions.DefaultWidth, Cli.DesktopOptions.DefaultHeight);
         host.Boot(scene);
         return host;
     }

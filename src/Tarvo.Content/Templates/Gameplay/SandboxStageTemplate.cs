@@ -68,8 +68,8 @@ public static class SandboxStageTemplate
         Block(root, "Crate A", new Vec3(-3f, 0.3f, 2f), new Vec3(1.2f, 0.6f, 1.2f), Quat.Identity, crate, layers.Ground);
         Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
 
-        // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high, and down again from z = 10 to 11.6, short of the bridges.
-        StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 4f, deck, layers.Ground, farRun: 1.6f);
+        // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high, and down again from z = 8.4 to 10, clear of the room before the bridges.
+        StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 2.4f, deck, layers.Ground, farRun: 1.6f);
 
         // Past the far end of each bridge's lift, at the top of its ride: a walkway on to the next stage.
         StageBuilder.Walkways(root, data, BridgeX, FloorTop.Max.Z, NextStageZ, deck, layers.Ground);

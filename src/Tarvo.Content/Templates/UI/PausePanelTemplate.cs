@@ -28,6 +28,7 @@ public static class PausePanelTemplate
         var sound = MakeButton(root, SoundName, 0.34f, PausePanel.SoundOnText, QuitColor, isDefault: false);
         sound.OnClick += panel.ToggleSound;
         panel.soundLabel = sound.Entity.GetBehaviourInChildren<TextLabel>();
+        panel.soundButton = sound;
         MakeButton(root, QuitName, 0.20f, PausePanel.QuitText, QuitColor, isDefault: false).OnClick += panel.Quit;
     });
 
