@@ -41,6 +41,29 @@ public readonly struct BridgeFraming
     /// <summary>How high the first point stands on the screen when not all points fit, as a fraction of its height.</summary>
     public float Low { get; init; } = 0.3f;
 
+    /// <summary>How far before a bridge's entry a character counts as at the bridge, world units: the whole bridge is framed from there.</summary>
+    public const float AtBridge = 3f;
+
+    /// <summary>How far past a bridge's far end the framing reaches, world units: into its lift.</summary>
+    public const float IntoLift = 1.2f;
+
+    /// <summary>The points to frame for a character at <paramref name="at"/> and its bridge: its feet and head, then the bridge's corners.</summary>
+    public static int BridgePoints(Vec3 at, Vec3 entry, int xCount, int zCount, Span<Vec3> points)
+    {
+        const float c = CollectibleConsumers.GridData.CellSize;
+        float half = xCount * c * 0.5f, length = zCount * c, surface = entry.Y + c * 0.5f;
+        // From afar its entry and first rows; from in front of it or on it, all of it up to its lift.
+        bool close = at.Z > entry.Z - AtBridge;
+        float far = entry.Z + (close ? length + IntoLift : MathF.Min(length, 2.5f));
+        points[0] = at;
+        points[1] = at + new Vec3(0f, 1.8f, 0f);
+        points[2] = new Vec3(entry.X - half, surface, entry.Z);
+        points[3] = new Vec3(entry.X + half, surface, entry.Z);
+        points[4] = new Vec3(entry.X - half, surface, far);
+        points[5] = new Vec3(entry.X + half, surface, far);
+        return 6;
+    }
+
     /// <summary>The rig's position and the zoom that show every point; <paramref name="points"/>[0] is the one kept when not all fit.</summary>
     public (Vec3 Target, float Zoom, bool Fits) Frame(ReadOnlySpan<Vec3> points)
     {

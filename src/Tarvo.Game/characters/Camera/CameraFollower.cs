@@ -1,5 +1,4 @@
 using GameLoop;
-using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
@@ -23,9 +22,6 @@ public sealed class CameraFollower : Behaviour
 {
     /// <summary>How fast the rig closes in on where it should stand, and the zoom on its value, per second.</summary>
     public const float FollowRate = 4f, ZoomRate = 2.5f;
-
-    /// <summary>How far before a bridge's entry the player counts as at the bridge, world units: the whole bridge is framed from there.</summary>
-    public const float AtBridge = 3f;
 
     public Entity? toFollow;
 
@@ -98,24 +94,16 @@ public sealed class CameraFollower : Behaviour
         Host.Sound.Listener = Entity.Position;
     }
 
+    /// <summary>The framing of this rig's camera on the screen as it is now.</summary>
+    public BridgeFraming View() => new(_offset, _rotation, _camera?.FieldOfView ?? 50f, Host.Screen.Aspect);
+
     // Where the rig should stand for the followed character now, and at what zoom.
     private (Vec3 Target, float Zoom) Wanted(Entity followed)
     {
         var at = followed.Position;
         if (_won || _camera is null || race is null || followed != race.Player || race.PlayerBridge is not { GridData: { } grid } bridge) return (at, 1f);
-        const float c = GridData.CellSize;
-        var entry = bridge.Entity.Position;
-        float half = grid.xCount * c * 0.5f, length = grid.zCount * c, surface = entry.Y + c * 0.5f;
-        bool close = at.Z > entry.Z - AtBridge;
-        float far = entry.Z + (close ? length + 1.2f : MathF.Min(length, 2.5f));
-        _points[0] = at;
-        _points[1] = at + new Vec3(0f, 1.8f, 0f);
-        _points[2] = new Vec3(entry.X - half, surface, entry.Z);
-        _points[3] = new Vec3(entry.X + half, surface, entry.Z);
-        _points[4] = new Vec3(entry.X - half, surface, far);
-        _points[5] = new Vec3(entry.X + half, surface, far);
-        var framing = new BridgeFraming(_offset, _rotation, _camera.FieldOfView, Host.Screen.Aspect);
-        var (target, zoom, _) = framing.Frame(_points);
+        int n = BridgeFraming.BridgePoints(at, bridge.Entity.Position, grid.xCount, grid.zCount, _points);
+        var (target, zoom, _) = View().Frame(_points.AsSpan(0, n));
         return (target, zoom);
     }
 }
