@@ -20,7 +20,7 @@ public class WindowTests
     /// <summary>The demo as the window shows it after <see cref="Frames"/> fixed frames, without a window: for where things are.</summary>
     private static GameHost Layout()
     {
-        var host = ContentHosts.Boot(DemoScene.Key);
+        var host = ContentHosts.Boot(DemoScene.Key, width: 540, height: 960);
         host.Step(Frames);
         return host;
     }
@@ -35,10 +35,12 @@ public class WindowTests
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
         var file = Path.Combine(dir, "demo.png");
-        var run = TarvoProcess.Run("--scene", "demo", "--frames", Frames.ToString(), "--fixed-step", "--seed", "1", "--screenshot", file, "--data-dir", dir);
+        // In a portrait window, where the demo's layout is made for.
+        var run = TarvoProcess.Run("--scene", "demo", "--frames", Frames.ToString(), "--fixed-step", "--seed", "1", "--screenshot", file, "--data-dir", dir,
+            "--width", "540", "--height", "960");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var shot = Screenshot.Load(file);
-        Assert.Equal((Cli.DesktopOptions.DefaultWidth, Cli.DesktopOptions.DefaultHeight), (shot.Width, shot.Height));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
         using var host = Layout();
 
         // The sky: the camera's background colour in the top corners.
