@@ -55,6 +55,7 @@ public static class LevelScene
         var hud = scene.Instantiate(HudTemplate.Create());
         hud.GetBehaviour<LevelHud>()!.race = race;
         hud.GetBehaviour<PlayerMarker>()!.race = race;
+        hud.GetBehaviour<FitHint>()!.race = race;
         scene.Instantiate(StartScreenTemplate.Template);
         scene.Instantiate(EndScreenTemplate.Create(ContentKeys.LevelScene));
     }

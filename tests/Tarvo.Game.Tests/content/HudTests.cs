@@ -1,4 +1,6 @@
+using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
+using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Content;
 using Tarvo.Content.Scenes;
@@ -150,5 +152,82 @@ public sealed class HudTests : IDisposable
         // The marker goes a few seconds after the start.
         _host.Step((int)(marker.showSeconds * 60) + 2);
         Assert.False(marker.IsShown);
+    }
+
+    // Cells full on the bridge's first row in every other column, starting with column 1: no two
+    // neighbouring columns stand level, and a row-0 gap lies under every odd column.
+    private static void Stagger(GridData grid)
+    {
+        for (int x = 1; x < grid.xCount; x += 2) grid.SetElementFull(x);
+    }
+
+    private BrickCollectibleBase Piece(string kind, Vec3 at) =>
+        _host.Instantiate(_host.Content.GetTemplate(ContentKeys.Brick(kind)), at, Quat.Identity).GetBehaviour<BrickCollectibleBase>()!;
+
+    [Theory]
+    [InlineData("Single", false, false)]
+    [InlineData("Square", false, false)]
+    [InlineData("Square", true, true)]        // no two level columns, no flat row for it
+    [InlineData("Domino", true, false)]        // standing, in any column
+    [InlineData("Straight4", true, false)]
+    [InlineData("Single", true, false)]
+    public void A_piece_fits_nowhere_only_when_no_column_and_orientation_of_its_shapes_has_room(string kind, bool staggered, bool nowhere)
+    {
+        Boot(1280, 720);
+        Tap();
+        var race = Level.RootEntities.Single(e => e.Name == LevelScene.RaceName).GetBehaviour<RaceStandings>()!;
+        var grid = race.PlayerBridge!.GridData;
+        if (staggered) Stagger(grid);
+        var shapes = Piece(kind, new Vec3(0f, 30f, 0f)).BrickGridData;
+        int kept = shapes.CurrentIndex;
+        Assert.Equal(nowhere, FitHint.FitsNowhere(grid, shapes));
+        Assert.Equal(kept, shapes.CurrentIndex);            // looking turned no piece
+
+        // Nothing is said of no piece, or of a full bridge.
+        Assert.False(FitHint.FitsNowhere(grid, null));
+        for (int i = 0; i < grid._grid.Length; i++) grid.SetElementFull(i);
+        Assert.False(FitHint.FitsNowhere(grid, shapes));
+    }
+
+    [Fact]
+    public void Won_t_fit_stands_over_the_player_while_it_carries_a_piece_its_bridge_has_no_place_for_and_the_you_marker_leaves_at_the_first_pick_up()
+    {
+        Boot(1280, 720);
+        var race = Level.RootEntities.Single(e => e.Name == LevelScene.RaceName).GetBehaviour<RaceStandings>()!;
+        var marker = Hud.GetBehaviour<PlayerMarker>()!;
+        var hint = Hud.GetBehaviour<FitHint>()!;
+        Tap();
+        var player = Characters.Single(c => c.IsPlayer);
+        Assert.True(marker.IsShown);
+        Assert.False(hint.IsShown);
+
+        // A square on the empty bridge fits: the marker goes at the pick-up and nothing else is said.
+        var grid = race.PlayerBridge!.GridData;
+        Piece("Square", player.Entity.Position + new Vec3(0f, 0.4f, 0f));
+        Assert.True(_host.StepUntil(() => player.Collectible is not null, 30), "the player did not pick the square up");
+        _host.Step(2);
+        Assert.False(marker.IsShown);
+        Assert.False(hint.IsShown);
+
+        // The bridge loses its level pair of columns: the square has no place left, and it is said over the player's head.
+        Stagger(grid);
+        _host.Step(1);
+        Assert.True(hint.IsShown);
+        Assert.Equal(FitHint.Text, hint.label!.Entity.GetBehaviourInChildren<TextLabel>()!.Text);
+        var head = _host.Rendering.MainCamera!.WorldToScreenPoint(player.Entity.Position + new Vec3(0f, hint.headHeight, 0f));
+        var pill = hint.label.Entity.GetBehaviour<Panel>()!.ScreenRect;
+        Assert.InRange(head.X, pill.X, pill.Right);
+        Assert.InRange(pill.Y, head.Y - 2f, head.Y + 2f);
+        Assert.True(pill.X >= 0f && pill.Right <= 1280f && pill.Top <= 720f, $"{pill} is off the screen");
+        Assert.Equal(Tarvo.Content.Templates.Gameplay.BridgeTemplates.GhostTakenColor.R, hint.label.Entity.GetBehaviour<Panel>()!.Color.R, 3);
+
+        // Thrown away, it is gone from the hands and the hint with it; paused, the hint is not drawn.
+        _host.Paused = true;
+        Assert.DoesNotContain(hint.label.Entity.GetBehaviour<Panel>()!, _host.UI.CollectElements());
+        _host.Paused = false;
+        player.Throw();
+        _host.Step(1);
+        Assert.Null(player.Collectible);
+        Assert.False(hint.IsShown);
     }
 }

@@ -48,13 +48,32 @@ public static class StageBuilder
     /// toward +z from (x, 0, z), the deck it leads onto and, with <paramref name="farRun"/> above 0,
     /// a second ramp down from the deck's far end over that run. The camera looks along +z and never
     /// sees a deck's far face: without the far ramp that end is a wall that looks like flat floor.
+    /// Its long sides stay walls, which the camera high above sees edge on: a shadow on the floor
+    /// along each (<see cref="SideShadowName"/>, drawn only) shows them as the step they are.
     /// </summary>
     public static void RampAndDeck(Entity root, float x, float z, float width, float rise, float run, float deckDepth, Material material, int layer, float farRun = 0f)
     {
         Ramp(root, "Ramp", x, z, width, rise, run, material, layer, up: true);
         Block(root, "Deck", new Vec3(x, rise * 0.5f, z + run + deckDepth * 0.5f), new Vec3(width, rise, deckDepth), Quat.Identity, material, layer);
         if (farRun > 0f) Ramp(root, "Far Ramp", x, z + run + deckDepth, width, rise, farRun, material, layer, up: false);
+        float length = run + deckDepth + farRun;
+        var shade = new Material(Shader.LitSeeThrough, SideShadowName) { Color = SideShadowColor };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var shadow = root.CreateChild(SideShadowName);
+            shadow.LocalPosition = new Vec3(x + side * (width + SideShadowWidth) * 0.5f, SideShadowLift, z + length * 0.5f);
+            shadow.LocalScale = new Vec3(SideShadowWidth, 0.004f, length);
+            shadow.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = shade });
+        }
     }
+
+    public const string SideShadowName = "Deck Side Shadow";
+
+    /// <summary>The side shadows' width and the height of their middle over the floor (clear of it, so the two never flicker).</summary>
+    public const float SideShadowWidth = 0.45f, SideShadowLift = 0.012f;
+
+    /// <summary>The side shadows' colour: a quarter black over the floor.</summary>
+    public static readonly Rgba SideShadowColor = new(0f, 0f, 0f, 0.28f);
 
     // A slab from z to z + run, rising (up) or falling by rise toward +z.
     private static void Ramp(Entity root, string name, float x, float z, float width, float rise, float run, Material material, int layer, bool up)

@@ -1,3 +1,4 @@
+using Tarvo.Content.Templates.Gameplay;
 using Tarvo.Platform;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
@@ -10,8 +11,8 @@ namespace Tarvo.Content.Templates.UI;
 /// The screen during play, in the style of the start and end screens: one panel at the top left
 /// with the level number ("Level 3") over the race bar, a lane per character in its colour (the
 /// player's first, outlined and tagged "YOU") filled as far as each has come, and the cells the
-/// player's bridge still lacks beneath it; and the "YOU" marker over the player's character at the
-/// start. One panel keeps the top of a portrait screen clear and reads the same in landscape. It lies under
+/// player's bridge still lacks beneath it; the "YOU" marker over the player's character at the
+/// start; and "WON'T FIT" over it while it carries a piece its bridge has no place for. One panel keeps the top of a portrait screen clear and reads the same in landscape. It lies under
 /// the joystick (its ring is drawn over it), takes no taps, and hides under the pause panel. The
 /// top right corner is left free for a settings button, and the bottom middle for a hint line.
 /// </summary>
@@ -23,7 +24,10 @@ public static class HudTemplate
     public const int Lanes = 5, MaxStages = 6;
 
     public const string ContentName = "Play", LevelTextName = "Level Text", RaceBarName = "Race Bar", CellsName = "Cells Left",
-        LaneName = "Lane {0}", MarkerName = "You Marker", RingName = "You Ring";
+        LaneName = "Lane {0}", MarkerName = "You Marker", RingName = "You Ring", FitHintName = "Fit Hint";
+
+    /// <summary>The "won't fit" pill over the player's head: the ghost's crimson with white words.</summary>
+    public static readonly Rgba FitHintColor = BridgeTemplates.GhostTakenColor, FitHintInk = BridgeTemplates.GhostFreeColor;
 
     /// <summary>Top left: the race bar's panel, canvas units.</summary>
     public const float BarWidth = 430f, Header = 78f, LaneHeight = 48f, LaneStep = 58f, Margin = 24f;
@@ -67,7 +71,16 @@ public static class HudTemplate
         arrow.AddBehaviour(new TextLabel { Text = "\u25BC", FontSize = 76f, Color = LevelUiStyle.Accent, Bold = true, Shadow = true });
         var ring = root.CreateChild(RingName);
         ring.AddBehaviour(new MeshRenderer { Mesh = RingMesh(0.62f, 0.11f, 20), SharedMaterial = new Material(Shader.LitSeeThrough, "You Ring") { Color = LevelUiStyle.Accent.WithAlpha(0.9f) } });
-        root.AddBehaviour(new PlayerMarker { label = markerRect, ring = ring });
+        var playerMarker = root.AddBehaviour(new PlayerMarker { label = markerRect, ring = ring });
+
+        // A piece the player carries fits nowhere on its bridge: said over its head at once.
+        var hint = root.CreateChild(FitHintName);
+        var hintRect = hint.AddBehaviour(new UIRect { AnchorMin = Vec2.Zero, AnchorMax = Vec2.Zero, Pivot = new Vec2(0.5f, 0.5f), Size = new Vec2(330f, 84f) });
+        hint.AddBehaviour(new Panel { Color = FitHintColor with { A = 0.92f }, CornerRadius = 42f, BlocksTaps = false });
+        var hintText = hint.CreateChild("Text");
+        hintText.AddBehaviour(UIRect.Stretch());
+        hintText.AddBehaviour(new TextLabel { Text = FitHint.Text, FontSize = 52f, Color = FitHintInk, Bold = true, Wrap = false });
+        root.AddBehaviour(new FitHint { label = hintRect, marker = playerMarker });
     });
 
     private static RaceBarRow Lane(Entity bar, int i)

@@ -207,12 +207,27 @@ public sealed partial class BridgeConsumer
         var d = Entity.Position + target - piece.Entity.Position;
         float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         gridData.SetFull(root, shape);
+        if (isPlayersBridge && Host.Log.MinimumLevel <= Platform.Services.LogLevel.Debug) LogPlacement(shape, root);
         StartRoutine(SetPositions(piece.Entity, target, setter.GetRotation(), distance, root, shape));
         piece.Consume();
         piece.OnPlaced?.Invoke(target);
         _activeElement = null;
         BrickSpawnRequestEventChannel.InvokeEvent(piece.startPosition, piece.startParent!, ReplacementDelay);
         return true;
+    }
+
+    // The player's bridge, at Debug: which piece went where and what is still empty, so a bridge that
+    // looks full behind a shut gate can be read from the log.
+    private void LogPlacement(BrickGridData shape, GridElement root)
+    {
+        var empty = new System.Text.StringBuilder();
+        int full = 0;
+        foreach (var c in gridData._grid)
+        {
+            if (c.isFull) full++;
+            else empty.Append(' ').Append(c.coordinates);
+        }
+        Host.Log.Debug($"{Entity.Name}: {shape.Name} placed from {root.coordinates}; {full}/{gridData._grid.Length} full{(empty.Length > 0 ? ", empty" + empty : "")}.");
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Tarvo.Collectors.BrickCollectors;
 using Tarvo.GameLoop;
 using Tarvo.Platform;
 using Tarvo.Platform.Scenes;
@@ -8,7 +9,9 @@ namespace Tarvo.UI;
 /// <summary>
 /// Tells the player which of the look-alike figures it is: "YOU" and an arrow over its head and a
 /// ring at its feet, from the moment it stands on the start screen until a few seconds after the
-/// start tap. The label follows the character's head on the screen; the ring is a world object.
+/// start tap, or until it first picks a piece up (by then it has found itself, and the label would
+/// stand over the ghost at its bridge). The label follows the character's head on the screen; the
+/// ring is a world object.
 /// </summary>
 public sealed class PlayerMarker : Behaviour
 {
@@ -30,7 +33,9 @@ public sealed class PlayerMarker : Behaviour
     public Entity? ring;
 
     private float _startedAt = float.NaN;
-    private bool _ended;
+    private bool _ended, _carried;
+    private Entity? _player;
+    private CharacterBrickCollector? _collector;
 
     /// <summary>The marker shows now.</summary>
     public bool IsShown => label is not null && label.Entity.ActiveSelf;
@@ -55,8 +60,14 @@ public sealed class PlayerMarker : Behaviour
     protected override void OnAfterFrame()
     {
         var player = race?.Player;
+        if (!ReferenceEquals(player, _player))
+        {
+            _player = player;
+            _collector = player?.GetBehaviour<CharacterBrickCollector>();
+        }
+        if (!float.IsNaN(_startedAt) && _collector?.Collectible is not null) _carried = true;
         var camera = Host.Rendering.MainCamera;
-        bool up = player is not null && camera is not null && !_ended
+        bool up = player is not null && camera is not null && !_ended && !_carried
             && (float.IsNaN(_startedAt) || Host.Time.Time - _startedAt < showSeconds);
         if (up)
         {
