@@ -29,11 +29,6 @@ public sealed class DebugToolsTests : IDisposable
     public void The_overlay_keeps_the_last_error_only_and_shows_it_across_the_top_of_the_screen()
     {
         var deb = _host.CreateEntity("overlay").AddBehaviour<Deb>();
-        // Nothing to show yet, so nothing covers the top of the screen.
-        _host.Log.Warning("a warning is no error");
-        _host.Step(1);
-        Assert.Empty(_host.UI.Gui.TextAreas);
-
         _host.Log.Error("first failure");
         var first = deb.stack;
         Assert.Contains(nameof(The_overlay_keeps_the_last_error_only_and_shows_it_across_the_top_of_the_screen), first);

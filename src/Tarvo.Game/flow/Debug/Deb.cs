@@ -4,8 +4,7 @@ using Tarvo.Platform.Services;
 /// <summary>
 /// Developer overlay: the stack trace of the last error or exception, in an editable text area
 /// across the top of the screen (the text can be selected, trimmed or annotated while playing).
-/// Until the first error there is nothing to show and nothing is drawn: an empty area would cover
-/// the top of the play. Only developer builds carry it, so a player never sees a stack trace.
+/// Only developer builds carry it, so a player never sees a stack trace.
 /// </summary>
 public sealed class Deb : Behaviour
 {
@@ -14,8 +13,6 @@ public sealed class Deb : Behaviour
 
     /// <summary>The stack trace of the last error, as shown and possibly edited in the overlay.</summary>
     public string stack = "";
-
-    private bool _errored;
 
     protected override void OnCreate() => Host.Scenes.KeepAcrossLoads(Entity);
 
@@ -27,15 +24,12 @@ public sealed class Deb : Behaviour
     public void Log(string logString, string? stackTrace, LogLevel type)
     {
         if (type != LogLevel.Error) return;
-        _errored = true;
         stack = stackTrace ?? "";
     }
 
     // After the frame, so an error of this frame is already in the area it draws.
-    protected override void OnAfterFrame()
-    {
-        if (_errored) stack = Host.UI.Gui.TextArea(X, Y, Host.Screen.Width - X, Height, stack);
-    }
+    protected override void OnAfterFrame() =>
+        stack = Host.UI.Gui.TextArea(X, Y, Host.Screen.Width - X, Height, stack);
 
     private void OnMessageLogged(LogEntry entry) => Log(entry.Message, entry.StackTrace, entry.Level);
 }
