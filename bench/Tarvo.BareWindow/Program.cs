@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tarvo.Desktop.Rendering;
 
 namespace Tarvo.BareWindow;
 
@@ -19,8 +20,9 @@ namespace Tarvo.BareWindow;
 /// </summary>
 public static class Program
 {
-    private const string VertexSource = """
-        #version 330
+    // The demo's field drawn a box at a time (or instanced), lit as the world is; the streamed
+    // field is drawn with the world's own lit program.
+    private const string VertexSource = "#version 330\n" + WorldShading.Light + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
@@ -28,56 +30,14 @@ public static class Program
         uniform mat4 matModel;
         uniform int instanced;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         out vec3 fragPos;
         out vec4 fragColor;
         void main()
         {
             mat4 model = instanced == 1 ? instanceTransform : matModel;
-            vec3 n = normalize(mat3(model) * vertexNormal);
-            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-            fragColor = vec4(colDiffuse.rgb * shade, 1.0);
+            fragColor = vec4(colDiffuse.rgb * worldLight(normalize(mat3(model) * vertexNormal)), 1.0);
             fragPos = (model * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = instanced == 1 ? mvp * instanceTransform * vec4(vertexPosition, 1.0) : mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPos;
-        in vec4 fragColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
-        {
-            float d = length(fragPos - viewPos);
-            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), 1.0);
-        }
-        """;
-
-    private const string StreamedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        out vec3 fragPos;
-        out vec4 fragColor;
-        void main()
-        {
-            vec3 n = normalize(vertexNormal);
-            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-            fragColor = vec4(vertexColor.rgb * shade, 1.0);
-            fragPos = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -144,7 +104,7 @@ public static class Program
             return 2;
         }
         var shader = plain ? Raylib.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource)
-            : streamed ? Raylib.LoadShaderFromMemory(StreamedVertexSource, FragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+            : Raylib.LoadShaderFromMemory(streamed ? WorldShading.LitVertex : VertexSource, WorldShading.LitFragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");

@@ -12,8 +12,9 @@ public static class GameplayContent
     public const string LayersPath = "Physics/Layers";
 
     /// <summary>
-    /// Applies the authored physics layers to the host, then registers every gameplay template. Layers
-    /// that cannot be read or used are an <see cref="InvalidDataException"/> naming the file and the field.
+    /// Applies the authored physics layers to the host, reads the difficulty curve, then registers
+    /// every gameplay template. Layers or a curve that cannot be read or used are an
+    /// <see cref="InvalidDataException"/> naming the file and the field.
     /// </summary>
     public static void Register(GameHost host)
     {
@@ -29,18 +30,20 @@ public static class GameplayContent
             throw new InvalidDataException($"Data file '{LayersPath}.json': {ex.Message}", ex);
         }
 
+        var curve = DifficultyContent.Load(host);
+
         BrickTemplates.Register(host, layers);
-        CharacterTemplates.Register(host, layers);
+        CharacterTemplates.Register(host, layers, curve);
         host.Content.Register(ContentKeys.BridgeLift, LiftTemplates.BridgeLift);
         host.Content.Register(ContentKeys.EndLift, LiftTemplates.EndLift);
         host.Content.Register(ContentKeys.FogVeil, FogVeilTemplate.Template);
         BridgeTemplates.Register(host, layers);
         EffectTemplates.Register(host);
-        SandboxStageTemplate.Register(host, layers);
-        SandboxUpperStageTemplate.Register(host, layers);
-        SandboxArenaTemplate.Register(host);
-        QuarryArenaTemplate.Register(host, layers);
-        GlacierArenaTemplate.Register(host, layers);
+        SandboxStageTemplate.Register(host, layers, curve);
+        SandboxUpperStageTemplate.Register(host, layers, curve);
+        SandboxArenaTemplate.Register(host, curve);
+        QuarryArenaTemplate.Register(host, layers, curve);
+        GlacierArenaTemplate.Register(host, layers, curve);
         host.Content.Register(ContentKeys.GameplayServices, GameplayServicesTemplate.Template);
     }
 }

@@ -1,4 +1,5 @@
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Commands;
 
 namespace Tarvo.Desktop;
 
@@ -23,7 +24,6 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
-        if (options.CheckContent) return ContentCheck.Run(Console.Out);
-        return DesktopApp.Run(options, Console.Out, Console.Error);
+        return DesktopCommand.For(options).Run(options, Console.Out, Console.Error);
     }
 }

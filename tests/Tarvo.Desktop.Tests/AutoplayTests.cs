@@ -50,7 +50,7 @@ public class AutoplayTests
 
     public static TheoryData<string[], int, int, float, string> Runs => new()
     {
-        // lines, levels, wins, win rate, "arena: levels, median, longest, stuck" for each arena
+        // lines, levels, wins, win rate, "arena: levels, median, longest, stuck, wins, under a minute" for each arena
         {
             [
                 "#1    level 1    arena Sandbox      winner player       100.0 s  won",
@@ -58,7 +58,7 @@ public class AutoplayTests
                 "#3    level 2    arena Sandbox      winner none          20.5 s  fell",
                 "#4    level 2    arena Sandbox      winner none          50.0 s  left behind",
             ],
-            4, 1, 1f / 4f, "Sandbox: 4, 65.0, 100.0, 0"
+            4, 1, 1f / 4f, "Sandbox: 4, 65.0, 100.0, 0, 1, 2"
         },
         {
             // An even count takes the mean of the two middle durations; stuck levels count as levels, not as durations.
@@ -70,11 +70,12 @@ public class AutoplayTests
                 "#5    level 4    arena Cliffs       winner Blue         140.0 s  lost",
                 "#6    level 4    arena Cliffs       winner player        65.0 s  won",
             ],
-            6, 4, 4f / 6f, "Cliffs: 4, 67.5, 140.0, 0 | Docks: 2, 90.0, 90.0, 1"
+            // 60 s is not under a minute.
+            6, 4, 4f / 6f, "Cliffs: 4, 67.5, 140.0, 0, 3, 0 | Docks: 2, 90.0, 90.0, 1, 1, 0"
         },
         {
             ["#1    level 9    arena Sandbox      winner none         600.0 s  stuck (seed -7; --simulate 1 --seed -7 repeats it)"],
-            1, 0, 0f, "Sandbox: 1, 0.0, 0.0, 1"
+            1, 0, 0f, "Sandbox: 1, 0.0, 0.0, 1, 0, 0"
         },
         { [], 0, 0, 0f, "" },
     };
@@ -86,13 +87,18 @@ public class AutoplayTests
         var summary = SimulationSummary.FromLines(lines);
         Assert.Equal((levels, wins), (summary.Levels, summary.Wins));
         Assert.Equal(rate, summary.WinRate, 4);
-        Assert.Equal(arenas, string.Join(" | ", summary.Arenas.Select(a => FormattableString.Invariant($"{a.Arena}: {a.Levels}, {a.MedianDuration:0.0}, {a.LongestDuration:0.0}, {a.Stuck}"))));
+        Assert.Equal(arenas, string.Join(" | ", summary.Arenas.Select(a => FormattableString.Invariant($"{a.Arena}: {a.Levels}, {a.MedianDuration:0.0}, {a.LongestDuration:0.0}, {a.Stuck}, {a.Wins}, {a.Short}"))));
+        // All the arenas together, every outcome counted once.
+        Assert.Equal((levels, wins, lines.Count(l => l.Contains(" s  won"))), (summary.All.Levels, summary.All.Wins, summary.All.Outcomes.Single(o => o.Outcome == LevelOutcome.Won).Count));
+        Assert.Equal(levels, summary.All.Outcomes.Sum(o => o.Count));
+        Assert.Equal(summary.Arenas.Sum(a => a.Short), summary.All.Short);
         Assert.Equal(lines.Count(l => l.Contains(" stuck ")), summary.StuckLevels.Count);
         // Losses are counted by their reason.
         Assert.Equal((lines.Count(l => l.EndsWith(" lost")), lines.Count(l => l.EndsWith(" fell")), lines.Count(l => l.EndsWith(" left behind"))),
-            (summary.Lost, summary.Fell, summary.LeftBehind));
-        Assert.Contains($"lost {summary.Lost}, fell {summary.Fell}, left behind {summary.LeftBehind}", summary.Format());
+            (Count(LevelOutcome.Lost), Count(LevelOutcome.Fell), Count(LevelOutcome.LeftBehind)));
         Assert.All(summary.StuckLevels, s => Assert.NotEqual(0, s.Seed));
+
+        int Count(LevelOutcome o) => summary.All.Outcomes.Single(c => c.Outcome == o).Count;
     }
 
     [Theory]
@@ -117,6 +123,23 @@ public class AutoplayTests
         Assert.ThrowsAny<FormatException>(() => LevelRecord.Parse(line));
 
     [Fact]
+    public void The_report_draws_a_run_of_every_outcome_and_an_empty_one_on_the_same_picture()
+    {
+        var dir = TarvoProcess.TempDir();
+        var outcomes = Enum.GetValues<LevelOutcome>();
+        // Every outcome in every arena, over four blocks of level numbers; a stuck level lies far past the duration axis.
+        var records = Enumerable.Range(1, 36).Select(i => new LevelRecord(i, i, new[] { "Sandbox", "Quarry", "Glacier" }[i % 3], "none",
+            outcomes[i % outcomes.Length] == LevelOutcome.Stuck ? SimulationRun.StuckSeconds : 20f * (i % 9), outcomes[i % outcomes.Length], 5)).ToList();
+        foreach (var (name, run) in new[] { ("all.png", records), ("none.png", new List<LevelRecord>()) })
+        {
+            var path = Path.Combine(dir, name);
+            SimulationReport.Save(path, run, SimulationSummary.From(run));
+            var shot = Screenshot.Load(path);
+            Assert.Equal((SimulationReport.Width, SimulationReport.Height), (shot.Width, shot.Height));
+        }
+    }
+
+    [Fact]
     public void Simulate_3_runs_as_the_program_prints_a_line_per_level_and_the_summary_and_draws_the_report()
     {
         var dir = TarvoProcess.TempDir();
@@ -136,9 +159,16 @@ public class AutoplayTests
         for (int i = 1; i < records.Count; i++)
             Assert.Equal(records[i - 1].Level + (records[i - 1].Outcome == LevelOutcome.Won ? 1 : 0), records[i].Level);
         var summary = SimulationSummary.From(records);
-        Assert.Contains(summary.Format().Split('\n')[0].TrimEnd(), lines);
-        Assert.Contains(lines, l => l.StartsWith("simulated ", StringComparison.Ordinal) && l.Contains(" frames/s, "));
-        Assert.Contains(lines, l => l.StartsWith("memory: ", StringComparison.Ordinal));
+        Assert.Contains(summary.Headline, lines);
+        // The table of the arenas: a row for each arena played and one for all, with the win rate and the share under a minute.
+        Assert.All(summary.Arenas.Append(summary.All), a => Assert.Contains(lines, l => l.TrimStart().StartsWith(a.Arena + " ", StringComparison.Ordinal)
+            && l.Contains(FormattableString.Invariant($"{a.WinRate * 100f:0.0}%")) && l.Contains(FormattableString.Invariant($"{a.ShortShare * 100f:0.0}%"))));
+        // Into a pipe: no progress lines; what differs from run to run (speed, memory) goes to the error output.
+        Assert.DoesNotContain(lines, l => l.Contains('%') && l.TrimStart().StartsWith("levels", StringComparison.Ordinal));
+        var error = result.Error.Split('\n');
+        Assert.Contains(error, l => l.StartsWith("simulated ", StringComparison.Ordinal) && l.Contains(" frames/s, "));
+        Assert.Contains(error, l => l.StartsWith("memory: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("simulated ", StringComparison.Ordinal) || l.StartsWith("memory: ", StringComparison.Ordinal));
         var png = File.ReadAllBytes(report);
         Assert.True(png.Length > 10_000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "the report is no PNG picture");
         var shot = Screenshot.Load(report);
@@ -149,7 +179,7 @@ public class AutoplayTests
     public void Put_back_on_the_stage_below_the_bot_walks_into_its_lift_again_and_rides_up_to_its_stage()
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         float droppedAt = -1f, backAt = -1f;
         bool headedBack = false;
@@ -165,12 +195,12 @@ public class AutoplayTests
             {
                 // The first time it stands on stage 1, it is dropped back onto its full bridge below.
                 if (player.StageIndex != 1 || e.Parent is not null || e.Position.Y < 2.9f) continue;
-                var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.OwnBridge(Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(e.Scene, 0)!, player.Atlas)!;
+                var bridge = Tarvo.Levels.LevelModel.Of(host).BridgeOf(0, player.Atlas)!;
                 e.Position = bridge.Entity.GetBehaviourInChildren<Tarvo.CollectibleConsumers.Bridge.BridgeLift>()!.Entity.Position + new Vec3(0f, 0.1f, -2.5f);
                 droppedAt = host.Time.Time;
                 continue;
             }
-            headedBack |= bot.Doing == "going back to the lift below";
+            headedBack |= bot.Doing == Tarvo.Bot.BotActivity.GoingBackToLiftBelow;
             if (e.Parent is null && e.Position.Y > 2.9f) backAt = host.Time.Time;
         }
         Assert.True(droppedAt > 0f, "the bot never reached stage 1");
@@ -188,7 +218,7 @@ public class AutoplayTests
     public void Standing_before_its_full_bridge_the_bot_walks_over_it_into_the_lift(float along, bool carrying)
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene, 1);
-        var bot = new Input.PlayerAutopilot(host);
+        var bot = new Tarvo.Bot.PlayerBot(host);
         CharacterStagePasser? player = null;
         bool placed = false;
         float from = 0f;
@@ -200,7 +230,7 @@ public class AutoplayTests
             player ??= host.Scenes.GetSceneAt(1).RootEntities.Select(e => e.GetBehaviour<CharacterStagePasser>()).FirstOrDefault(p => p is { isPlayer: true, Atlas: not null });
             if (player is null || placed || host.Time.Time < 3f) continue;
             // Its bridge completed at once, and the player put down straight before it, a little off its middle.
-            var bridge = Tarvo.StateMachine.States.Enemy.BridgeFinder.OwnBridge(Tarvo.StateMachine.States.Enemy.BridgeFinder.StageOf(player.Entity.Scene, 0)!, player.Atlas)!;
+            var bridge = Tarvo.Levels.LevelModel.Of(host).BridgeOf(0, player.Atlas)!;
             bridge.Hack();
             var forward = Vec3.Normalize(bridge.Entity.Forward with { Y = 0f });
             player.Entity.Position = (bridge.Entity.Position + forward * along + new Vec3(0.2f, 0f, 0f)) with { Y = player.Entity.Position.Y };

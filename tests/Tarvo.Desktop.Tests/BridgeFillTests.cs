@@ -8,7 +8,7 @@ using static Tarvo.Desktop.Tests.ColorChecks;
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
-/// The player fills its own bridge on the sandbox: the autopilot plays it headless and writes the
+/// The player fills its own bridge on the sandbox: the player bot plays it headless and writes the
 /// input script, the script replays the same run headless, and the program plays it in the window.
 /// </summary>
 [Collection(GameCollection.Name)]
@@ -18,9 +18,9 @@ public class BridgeFillTests
 
     private static (string Script, int FullAt, int FirstPlacedAt) Author()
     {
-        using var pilot = new BridgeAutopilot(Seed);
+        using var pilot = new BotRun(Seed);
         pilot.Run(MaxFrames, After);
-        Assert.True(pilot.FullAt > 0, $"the autopilot did not fill its bridge in {MaxFrames} frames (first placement at {pilot.FirstPlacedAt})");
+        Assert.True(pilot.FullAt > 0, $"the bot did not fill its bridge in {MaxFrames} frames (first placement at {pilot.FirstPlacedAt})");
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
         return (pilot.Script, pilot.FullAt, pilot.FirstPlacedAt);
     }
@@ -39,7 +39,7 @@ public class BridgeFillTests
         return (host, bridge, collector);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_written_script_fills_the_players_bridge_headless_and_in_the_window()
     {
         var (script, fullAt, firstAt) = Author();

@@ -1,6 +1,7 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Content;
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Commands;
 using Tarvo.Platform.UI;
 
 namespace Tarvo.Desktop.Tests;
@@ -26,12 +27,31 @@ public class CommandLineTests
     [InlineData(new[] { "--mute=no" }, "takes no value")]
     [InlineData(new[] { "--export-sounds" }, "option '--export-sounds' needs a value")]
     [InlineData(new[] { "--simulate", "0" }, "must be between 1 and 1000000")]
-    [InlineData(new[] { "--report", "r.png" }, "--report draws the results of --simulate and needs it")]
+    [InlineData(new[] { "--report", "r.png" }, "--report draws the results of --simulate or --merge and needs one")]
+    [InlineData(new[] { "--jobs", "4" }, "are for --simulate and need it")]
+    [InlineData(new[] { "--simulate", "8", "--jobs", "0" }, "must be between 1 and 1024")]
+    [InlineData(new[] { "--simulate", "8", "--shard", "1/4" }, "needs --results FILE")]
+    [InlineData(new[] { "--simulate", "8", "--shard", "4/4", "--results", "r.jsonl" }, "one of 0 to M-1 of M, not 4/4")]
+    [InlineData(new[] { "--simulate", "8", "--shard", "1-4", "--results", "r.jsonl" }, "needs a shard as I/M")]
+    [InlineData(new[] { "--merge", "a.jsonl", "--seed", "3" }, "--seed cannot be used with --merge")]
+    [InlineData(new[] { "--merge" }, "option '--merge' needs a value")]
     [InlineData(new[] { "--simulate", "2", "--report", "r.jpg" }, "ending in .png")]
     [InlineData(new[] { "--simulate", "2", "--frames", "9" }, "--frames cannot be used with --simulate")]
     [InlineData(new[] { "--simulate", "2", "--input-script", "s.txt" }, "--input-script cannot be used with --simulate")]
     [InlineData(new[] { "--autoplay", "--input-script", "s.txt" }, "choose one")]
     [InlineData(new[] { "--autoplay=yes" }, "takes no value")]
+    // Two modes at once: one would run with the other's options.
+    [InlineData(new[] { "--simulate", "2", "--replay", "r.rec" }, "--replay cannot be used with --simulate")]
+    [InlineData(new[] { "--simulate", "2", "--export-sounds", "out" }, "--export-sounds cannot be used with --simulate")]
+    [InlineData(new[] { "--export-sounds", "out", "--replay", "r.rec" }, "--replay cannot be used with --export-sounds")]
+    [InlineData(new[] { "--simulate", "2", "--record", "r.rec" }, "--record cannot be used with --simulate")]
+    [InlineData(new[] { "--export-sounds", "out", "--record", "r.rec" }, "--record cannot be used with --export-sounds")]
+    [InlineData(new[] { "--record", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
+    [InlineData(new[] { "--replay", "r.rec", "--practice" }, "--practice cannot be used with --record or --replay")]
+    [InlineData(new[] { "--check-content", "--replay", "r.rec" }, "--check-content cannot be used with --replay")]
+    [InlineData(new[] { "--bot", "novice" }, "--bot chooses the player bot of --autoplay or --simulate and needs one of them")]
+    [InlineData(new[] { "--autoplay", "--bot", "master" }, "must name a bot profile (expert or novice), not 'master'")]
+    [InlineData(new[] { "--simulate", "2", "--bot" }, "option '--bot' needs a value")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -56,6 +76,9 @@ public class CommandLineTests
         var sim = CommandLine.Parse(["--simulate=20", "--seed", "4", "--report", "out/run.png", "--autoplay"]);
         Assert.Equal((20, "out/run.png", true), (sim.Simulate, sim.ReportPath, sim.Autoplay));
         Assert.Equal((null, null, false), (CommandLine.Parse([]).Simulate, CommandLine.Parse([]).ReportPath, CommandLine.Parse([]).Autoplay));
+        Assert.Same(Bot.BotProfile.Novice, CommandLine.Parse(["--simulate", "3", "--bot=Novice"]).Bot);
+        Assert.Same(Bot.BotProfile.Expert, CommandLine.Parse(["--autoplay", "--bot", "expert"]).Bot);
+        Assert.Null(CommandLine.Parse(["--autoplay"]).Bot);
     }
 
     [Theory]
@@ -63,20 +86,21 @@ public class CommandLineTests
     [InlineData("--input-script", "/nonexistent/script.txt")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--input-script", "BAD")]
+    [InlineData("--input-script", "BADKEY")]
     public void The_program_answers_a_bad_run_with_one_line_and_exit_code_2(string option, string value)
     {
         var dir = TarvoProcess.TempDir();
-        if (value == "BAD")
+        if (value.StartsWith("BAD", StringComparison.Ordinal))
         {
+            File.WriteAllText(Path.Combine(dir, "bad.txt"), value == "BAD" ? "0.5 tap 10 10\n1.0 wiggle 3\n" : "0.01 tap 10 10\n0.02 key Space,Enter,F3\n");
             value = Path.Combine(dir, "bad.txt");
-            File.WriteAllText(value, "0.5 tap 10 10\n1.0 wiggle 3\n");
         }
         var r = TarvoProcess.Run("--headless", "--frames", "5", "--data-dir", dir, option, value);
         Assert.Equal(2, r.ExitCode);
         var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("tarvo: ", line);
         Assert.DoesNotContain(" at ", line);
-        if (value.EndsWith("bad.txt")) Assert.Contains("line 2: unknown action 'wiggle'", line);
+        if (value.EndsWith("bad.txt")) Assert.Matches("line 2: (unknown action 'wiggle'|'Space,Enter,F3' is not a key name)", line);
         if (option == "--scene") Assert.Contains("demo", line);
     }
 
@@ -124,7 +148,7 @@ public class CommandLineTests
         Assert.False(CommandLine.Parse([]).Debug);
         var o = CommandLine.Parse(["--debug", "--headless"]);
         Assert.True(o.Debug);
-        Assert.True(DesktopApp.CreateHost(o with { DataDirectory = TarvoProcess.TempDir() }).Options.DebugTools);
+        Assert.True(Startup.CreateHost(o with { DataDirectory = TarvoProcess.TempDir() }).Options.DebugTools);
         Assert.Contains("--debug", CommandLine.Usage);
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--check-content=all"]));
     }
@@ -141,12 +165,12 @@ public class CommandLineTests
     [Fact]
     public void Every_scene_the_command_line_offers_boots_into_something_playable()
     {
-        Assert.False(DesktopApp.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
+        Assert.False(Startup.TryFindScene(TarvoContent.StartScenes, "nowhere", out _, out var problem));
         var offered = problem[(problem.IndexOf("the scenes are: ", StringComparison.Ordinal) + 16)..].Split(", ");
         Assert.Equal(["demo", "demo500", "level"], offered);
         foreach (var name in offered)
         {
-            Assert.True(DesktopApp.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
+            Assert.True(Startup.TryFindScene(TarvoContent.StartScenes, name.ToUpperInvariant(), out var key, out _), name);
             using var host = ContentHosts.Boot(key);
             host.Step(120);
             var elements = host.UI.CollectElements();

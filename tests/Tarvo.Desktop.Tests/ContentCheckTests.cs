@@ -1,3 +1,5 @@
+using Tarvo.Desktop.Commands;
+
 namespace Tarvo.Desktop.Tests;
 
 public class ContentCheckTests
@@ -14,7 +16,7 @@ public class ContentCheckTests
         File.WriteAllText(Path.Combine(dir, "Grids/Grid5x12.json"), """{ "xCount": "five", "zCount": 12 }""");
 
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Failure, ContentCheck.Run(output, dir));
+        Assert.Equal(ExitCodes.Failure, CheckContentCommand.Run(output, dir));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("Grids/Grid5x12.json: xCount: ", lines[0]);
         Assert.StartsWith("content has 1 problem ", lines[^1]);

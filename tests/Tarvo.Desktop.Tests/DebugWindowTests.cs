@@ -18,7 +18,7 @@ public class DebugWindowTests
         return Screenshot.Load(file);
     }
 
-    [Fact]
+    [SkippableFact]
     public void With_debug_the_error_overlay_covers_the_top_and_G_darkens_the_ground_and_without_it_neither_happens()
     {
         var player = Play(debug: false);

@@ -15,6 +15,10 @@ public class InputScriptTests
     [InlineData("0.5 tap 10 x", "'x' is not a screen coordinate")]
     [InlineData("0.5 stick 2 0", "from -1 to 1")]
     [InlineData("0.5 key Banana", "'Banana' is not a key name")]
+    // A key name is read whole: a list of names is not one key (it used to be read as their combined number, G here, or none at all).
+    [InlineData("0.5 key Space,Enter,F3", "'Space,Enter,F3' is not a key name")]
+    [InlineData("0.5 key G,A", "'G,A' is not a key name")]
+    [InlineData("0.5 key +7", "'+7' is not a key name")]
     [InlineData("0.5 drag 1 2 3 4", "'drag' takes 5 arguments")]
     // Every number is finite and in range: NaN fails every comparison, so it must not slip through one.
     [InlineData("1.5 stick NaN 0", "'NaN' must be a number from -1 to 1")]

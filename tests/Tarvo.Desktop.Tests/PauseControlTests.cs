@@ -9,6 +9,28 @@ namespace Tarvo.Desktop.Tests;
 public class PauseControlTests
 {
     [Fact]
+    public void Minimizing_pauses_a_window_that_never_had_the_focus_and_counts_as_leaving_once()
+    {
+        using var host = ContentHosts.Boot(TarvoContent.BootScene);
+        var pause = new PauseControl(host);
+        host.Step(5);
+
+        // No window manager gave the focus, and minimizing is leaving all the same.
+        var left = new List<bool>();
+        foreach (var (focused, minimized) in new[] { (false, false), (false, true), (false, true), (true, false) })
+        {
+            left.Add(pause.Focus(focused, minimized));
+            host.Step(1);
+        }
+        Assert.Equal([false, true, false, false], left);
+        Assert.True(pause.IsPaused && host.Paused);
+
+        // Focused, then the focus goes and the window is minimized: one leaving, not two.
+        Assert.True(pause.Focus(false, false));
+        Assert.False(pause.Focus(false, true));
+    }
+
+    [Fact]
     public void Esc_toggles_the_pause_and_losing_the_focus_pauses_only_a_window_that_had_it()
     {
         using var host = ContentHosts.Boot(TarvoContent.BootScene);

@@ -44,7 +44,7 @@ public class PlayInWindowTests
         return n;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("click")]
     [InlineData("space")]
     public void Quick_taps_start_the_level_Esc_pauses_it_under_the_panel_and_it_resumes_and_quits_from_there(string startWith)
@@ -88,7 +88,7 @@ public class PlayInWindowTests
         Assert.Empty(Directory.GetFiles(dir, "store.json.*"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void The_level_starts_standing_in_a_sea_that_fades_into_the_haze_not_in_a_flat_colour(int width, int height)

@@ -32,7 +32,7 @@ public partial class RecordReplayWindowTests
         Assert.True(deltas.Distinct().Count() > 10, $"the window's frames should each take their own time; the record has {deltas.Distinct().Count()} deltas");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_run_played_with_the_mouse_and_keyboard_in_the_window_replays_headless_to_the_same_checksum()
     {
         TarvoProcess.RequireDisplay();
@@ -69,7 +69,7 @@ public partial class RecordReplayWindowTests
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scripted_window_run_replays_in_the_window_to_the_same_checksum_and_without_its_input_ends_elsewhere()
     {
         TarvoProcess.RequireDisplay();
@@ -98,6 +98,27 @@ public partial class RecordReplayWindowTests
     }
 
     /// <summary>Runs xdotool commands against the program's window (found by its process id, as $W).</summary>
+    [SkippableFact]
+    public void A_window_destroyed_from_outside_ends_the_run_as_a_closed_one_with_its_record_finished()
+    {
+        TarvoProcess.RequireDisplay();
+        var dir = TarvoProcess.TempDir();
+        var record = Path.Combine(dir, "destroyed.rec");
+        TarvoProcess.Result recorded;
+        using (var run = TarvoProcess.Launch("--seed", "5", "--record", record, "--data-dir", dir))
+        {
+            // Another client destroys the window (no close button, no window manager asking).
+            Xdotool(run.Process.Id, "sleep 1; windowclose $W");
+            recorded = run.Finish();
+        }
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Error}");
+        Assert.DoesNotContain("BadDrawable", recorded.Error);
+        Assert.StartsWith("end ", File.ReadLines(record).Last());
+        Assert.Contains("destroyed from outside", File.ReadAllText(Path.Combine(dir, "logs", "tarvo.log")));
+        var replay = TarvoProcess.Run("--headless", "--replay", record);
+        Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+    }
+
     private static void Xdotool(int pid, string commands)
     {
         var steps = commands.Split('\n').SelectMany(l => l.Split(';')).Select(c => c.Trim()).Where(c => c.Length > 0)

@@ -28,4 +28,19 @@ public class RepeatabilityTests
         Assert.Matches("^end 2400 [0-9a-f]{16}$", first);
         Assert.All(new[] { End(2), End(3) }, e => Assert.Equal(first, e));
     }
+
+    [Fact]
+    public void Two_simulations_of_one_seed_into_a_pipe_print_the_same_text()
+    {
+        string Run()
+        {
+            var result = TarvoProcess.Run("--simulate", "2", "--seed", "3");
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+            return result.Output;
+        }
+
+        var first = Run();
+        Assert.Equal(2, first.Split('\n').Count(l => l.StartsWith('#')));
+        Assert.Equal(first, Run());
+    }
 }

@@ -1,4 +1,5 @@
 using Tarvo.Desktop.Cli;
+using Tarvo.Desktop.Commands;
 using Tarvo.Desktop.Recording;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Input;
@@ -80,6 +81,10 @@ public class RunRecordTests
     [InlineData(Head + "frame 1 0.01\npointer 1 2 pressed\nend 1\n", "line 7: 'down' or 'up', not 'pressed'")]
     [InlineData(Head + "frame 1 0.01\nkey Banana down\nend 1\n", "line 7: 'Banana' is not a key name")]
     [InlineData(Head + "frame 1 0.01\nkey 7 down\nend 1\n", "line 7: '7' is not a key name")]
+    // A key name is read whole: a list of names is not one key (it used to be read as the names' combined number, Escape here).
+    [InlineData(Head + "frame 1 0.01\nkey Space,Enter down\nend 1\n", "line 7: 'Space,Enter' is not a key name")]
+    [InlineData(Head + "frame 1 0.01\nrepeat G,A\nend 1\n", "line 7: 'G,A' is not a key name")]
+    [InlineData(Head + "frame 1 0.01\nkey space down\nend 1\n", "line 7: 'space' is not a key name")]
     [InlineData(Head + "frame 1 0.01\ngamepad on 2 0 up\nend 1\n", "line 7: a stick's values are from -1 to 1")]
     [InlineData(Head + "frame 1 0.01\ntext abc\nend 1\n", "line 7: 'text' takes the typed text as a JSON string")]
     [InlineData(Head + "frame 1 0.01\nwiggle 3\nend 1\n", "line 7: unknown line 'wiggle'")]
@@ -193,6 +198,31 @@ public class RunRecordTests
     }
 
     [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task A_headless_recorded_run_stopped_by_a_signal_ends_its_record_and_replays_to_it(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = TarvoProcess.TempDir();
+        var record = Path.Combine(dir, "run.rec");
+        using var run = TarvoProcess.Launch("--headless", "--seed", "4", "--record", record, "--data-dir", dir);
+        // Some frames in: the level's start is written once the level is built.
+        var started = Path.Combine(dir, "analytics.jsonl");
+        for (int i = 0; i < 600 && !run.Process.HasExited && !File.Exists(started); i++) await Task.Delay(50);
+        await Task.Delay(300);
+        Assert.False(run.Process.HasExited, "the run ended by itself");
+        using (var kill = System.Diagnostics.Process.Start("kill", [$"-{signal}", run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+
+        var r = run.Finish();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Error}");
+        Assert.StartsWith("end ", File.ReadLines(record).Last());
+        var replay = TarvoProcess.Run("--headless", "--replay", record);
+        Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
+        Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+    }
+
+    [Theory]
     [InlineData("--seed")]
     [InlineData("--input-script")]
     [InlineData("--record")]
@@ -247,7 +277,7 @@ public class RunRecordTests
         Assert.Contains(File.ReadAllLines(record), l => l.StartsWith("seed ", StringComparison.Ordinal));
         var saved = File.ReadAllText(saves);
 
-        using (var host = DesktopApp.CreateReplayHost(RunRecord.Load(record)))
+        using (var host = Startup.CreateReplayHost(RunRecord.Load(record)))
         {
             Assert.Equal(2, host.Store.GetInt("Level"));
             Assert.Null(host.Store.FilePath);
@@ -255,6 +285,7 @@ public class RunRecordTests
         var replay = TarvoProcess.Run("--headless", "--replay", record);
         Assert.True(replay.ExitCode == 0, replay.Output + replay.Error);
         Assert.Contains("tarvo: the replay ends as the recorded run did", replay.Output);
+        Assert.DoesNotContain("no data folder", replay.Error); // a replay needs none; HOME is set
         Assert.Equal(saved, File.ReadAllText(saves));
     }
 

@@ -16,7 +16,7 @@ using static Tarvo.Desktop.Tests.ColorChecks;
 namespace Tarvo.Desktop.Tests;
 
 /// <summary>
-/// Whole levels (the sandbox, then the quarry) played from scripts the bridge autopilot writes at test time (seed 9):
+/// Whole levels (the sandbox, then the quarry) played from scripts the player bot writes at test time (seed 9):
 /// two levels won in a row, bridge by bridge and stage by stage up to the end lift, and one lost
 /// by walking off the top of the first ride. Followed without a window for the game's state, and
 /// shown in the window.
@@ -26,17 +26,17 @@ public class SandboxLoopTests
 {
     private const int Seed = 9;
 
-    /// <summary>The autopilot's two won levels: the script and the frames it saw.</summary>
+    /// <summary>The bot's two won levels: the script and the frames it saw.</summary>
     private sealed record Authored(string Path, List<int> Rides, List<(int Frame, bool Won)> Ends, List<int> Fulls, List<int> StartTaps, int Frames);
 
     private static readonly Lazy<Authored> Win = new(() => Author(p => p.PlayLevels(2, 60 * 60 * 10, 240), "win"));
     private static readonly Lazy<Authored> Loss = new(() => Author(p => p.Fall(60 * 60 * 3, 120), "fall"));
 
-    private static Authored Author(Action<BridgeAutopilot> play, string name)
+    private static Authored Author(Action<BotRun> play, string name)
     {
-        using var pilot = new BridgeAutopilot(Seed);
+        using var pilot = new BotRun(Seed);
         play(pilot);
-        Assert.True(pilot.LevelEnds.Count > 0, "the autopilot did not end a level: " + pilot.State);
+        Assert.True(pilot.LevelEnds.Count > 0, "the bot did not end a level: " + pilot.State);
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
         var path = System.IO.Path.Combine(TarvoProcess.TempDir(), $"sandbox-{name}.txt");
         File.WriteAllText(path, pilot.Script);
@@ -86,10 +86,10 @@ public class SandboxLoopTests
 
     private static TextLabel Label(GameHost host, string screen, string label) => LevelRoot(host, screen).Find(label)!.GetBehaviour<TextLabel>()!;
 
-    [Fact]
+    [SkippableFact]
     public void The_scripted_player_wins_two_levels_stage_by_stage_and_the_third_start_screen_shows_level_3()
     {
-        // The first level replayed from the script repeats the autopilot's run frame for frame.
+        // The first level replayed from the script repeats the bot's run frame for frame.
         var win = Win.Value;
         var run = PlayHeadless(win.Path, win.Ends[0].Frame + 30);
         using (run.Host)
@@ -102,8 +102,8 @@ public class SandboxLoopTests
             Assert.Equal(0, run.Host.Log.ErrorCount);
         }
 
-        // Both levels as the autopilot played them, through the same input.
-        using var pilot = new BridgeAutopilot(Seed);
+        // Both levels as the bot played them, through the same input.
+        using var pilot = new BotRun(Seed);
         var stages = new List<int>();
         void Stage(int s) => stages.Add(s);
         CharacterStagePasser.OnPlayerStageChange += Stage;
@@ -122,12 +122,12 @@ public class SandboxLoopTests
         Assert.Equal("Level 3", Label(pilot.Host, StartScreenTemplate.Template.Name, StartScreenTemplate.LevelTextName).Text);
         Assert.True(LevelRoot(pilot.Host, StartScreenTemplate.Template.Name).ActiveSelf);
         var events = pilot.Host.Analytics.Events.Select(e => (e.Status, e.Level));
-        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "2"),
-            (ProgressionStatus.Complete, "3"), (ProgressionStatus.Start, "3")], events);
+        Assert.Equal([(ProgressionStatus.Start, "1"), (ProgressionStatus.Complete, "1"), (ProgressionStatus.Start, "2"),
+            (ProgressionStatus.Complete, "2"), (ProgressionStatus.Start, "3")], events);
         Assert.Equal(0, pilot.Host.Log.ErrorCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_scripted_player_walking_off_the_top_of_its_ride_falls_dies_and_loses_the_level()
     {
         var loss = Loss.Value;
@@ -183,7 +183,7 @@ public class SandboxLoopTests
         return count;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_player_riding_its_lift_the_win_screen_over_the_end_lift_and_the_second_levels_start_screen()
     {
         var win = Win.Value;
@@ -235,7 +235,7 @@ public class SandboxLoopTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_loss_screen_after_the_fall()
     {
         var loss = Loss.Value;

@@ -56,7 +56,7 @@ public class SandboxPlayTests
         return new Run(host, player!, picked, pickedAt, thrownAt, thrownFrom, rested, heard);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_scripted_player_picks_a_piece_up_carries_it_and_throws_it()
     {
         var run = PlayHeadless();
@@ -81,7 +81,7 @@ public class SandboxPlayTests
         Assert.True(Vec3.Distance(own[2].Position, run.ThrownFrom) < 2f, $"thrown at {own[2].Position}, the piece left from {run.ThrownFrom}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_same_run_in_the_window_shows_the_player_and_its_thrown_piece_where_the_game_has_them()
     {
         TarvoProcess.RequireDisplay();

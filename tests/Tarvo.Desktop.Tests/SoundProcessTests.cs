@@ -28,14 +28,14 @@ public class SoundProcessTests
 
     private static int Lines(string text, string part) => text.Split('\n').Count(l => l.Contains(part, StringComparison.Ordinal));
 
-    [Fact]
+    [SkippableFact]
     public void Raylib_is_told_left_as_one_and_right_as_zero()
     {
         // Checked against the device's mixed output (ALSA's file device): raylib weights the left channel by its pan.
         Assert.Equal((1f, 0.5f, 0f), (Audio.AudioDevice.RaylibPan(-1f), Audio.AudioDevice.RaylibPan(0f), Audio.AudioDevice.RaylibPan(1f)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Export_writes_every_cue_as_a_wav_file_that_reads_back_and_exits()
     {
         var dir = TarvoProcess.TempDir();
@@ -55,11 +55,11 @@ public class SoundProcessTests
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "");
         var bad = TarvoProcess.Run("--export-sounds", Path.Combine(file, "x"), "--data-dir", dir);
-        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal(1, bad.ExitCode); // a failure to write, as for --screenshot and --report, not a bad option
         Assert.Equal(1, Lines(bad.Error.Trim(), "tarvo: the sounds could not be written"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_an_audio_device_the_window_runs_silent_logs_one_line_and_quits_cleanly()
     {
         TarvoProcess.RequireDisplay();
@@ -76,7 +76,7 @@ public class SoundProcessTests
         Assert.Contains("Player plays", all);                 // and the level was built and played
     }
 
-    [Fact]
+    [SkippableFact]
     public void With_a_dummy_audio_device_the_window_opens_it_and_the_players_cues_reach_it_centred_and_quits_cleanly()
     {
         TarvoProcess.RequireDisplay();
@@ -150,7 +150,7 @@ public class SoundProcessTests
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, int mode);
 
-    [Fact]
+    [SkippableFact]
     public void Headless_never_opens_the_audio_device()
     {
         var dir = TarvoProcess.TempDir();
@@ -162,7 +162,7 @@ public class SoundProcessTests
         Assert.Equal(0, Lines(run.Output + run.Error, "Sound is"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void M_toggles_mute_and_the_choice_is_saved_while_the_mute_option_lasts_one_run()
     {
         var dir = TarvoProcess.TempDir();

@@ -16,16 +16,17 @@ internal static class TarvoProcess
     /// <summary>Runs the program kept in <paramref name="folder"/> (a copy made by <see cref="CopyProgram"/>, or the one beside the tests).</summary>
     public static Result RunIn(string folder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        // The drawing library's window creation on a software-rendered virtual display now and then
-        // dies inside its GL set-up (a null GL entry point in InitWindow) when the machine is loaded;
-        // that start is tried again, twice at most. Any other ending counts as it is.
+        // A loaded X server now and then drops the window library's connection although the display
+        // probe reached it; the program then says so and exits 1. That start is tried again, twice at
+        // most. Any other ending counts as it is.
         var result = RunOnce(folder, environment, args);
-        for (int retry = 0; retry < 2 && result.ExitCode == SegmentationFault && !args.Contains("--headless"); retry++)
+        for (int retry = 0; retry < 2 && IsDroppedConnection(result) && !args.Contains("--headless"); retry++)
             result = RunOnce(folder, environment, args);
         return result;
     }
 
-    private const int SegmentationFault = 139;
+    private static bool IsDroppedConnection(Result r) =>
+        r.ExitCode == 1 && r.Error.Contains("the window library could not connect to the display", StringComparison.Ordinal);
 
     private static Result RunOnce(string folder, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
@@ -46,6 +47,7 @@ internal static class TarvoProcess
     {
         var dll = Path.Combine(folder, "Tarvo.dll");
         Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        if (NeedsWindow(args, environment)) RequireDisplay();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -67,7 +69,7 @@ internal static class TarvoProcess
         {
             var rel = Path.GetRelativePath(from, f);
             bool program = rel.StartsWith("Tarvo.", StringComparison.Ordinal) && !rel.StartsWith("Tarvo.Desktop.Tests", StringComparison.Ordinal)
-                           || rel is "Raylib-cs.dll" or "Jitter2.dll" or "Spectre.Console.dll"
+                           || rel is "Raylib-cs.dll" or "Jitter2.dll" || rel.StartsWith("Spectre.Console", StringComparison.Ordinal)
                            || rel.StartsWith("ScottPlot", StringComparison.Ordinal) || rel.StartsWith("SkiaSharp", StringComparison.Ordinal) || rel.StartsWith("HarfBuzzSharp", StringComparison.Ordinal)
                            || rel.StartsWith("data", StringComparison.Ordinal) || rel.StartsWith("Fonts", StringComparison.Ordinal) || rel.StartsWith("runtimes", StringComparison.Ordinal);
             if (!program) continue;
@@ -84,6 +86,7 @@ internal static class TarvoProcess
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tarvo.dll");
         Assert.True(File.Exists(dll), $"the program was not built beside the tests: {dll}");
+        if (NeedsWindow(args, null)) RequireDisplay();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -126,10 +129,18 @@ internal static class TarvoProcess
 
     public static string TempDir() => Directory.CreateTempSubdirectory("tarvo-test").FullName;
 
-    /// <summary>Window tests need a display; without one they fail and say how to get one.</summary>
+    /// <summary>Whether a run opens a window: it is not one of the modes without, and the test does not choose the display itself.</summary>
+    private static bool NeedsWindow(string[] args, IReadOnlyDictionary<string, string?>? environment) =>
+        environment?.ContainsKey("DISPLAY") != true
+        && !args.Any(a => a is "--headless" or "--simulate" or "--export-sounds" or "--check-content" or "--help" || a.StartsWith("--simulate=", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Window tests need a display: the one set, or a virtual one the tests start. When none can be
+    /// had the test is reported as skipped with the reason (the test must be a skippable one).
+    /// </summary>
     public static void RequireDisplay()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display), "No display: the window tests need one. Run them with .ci/run, which starts a virtual display (xvfb) when there is none.");
+        VirtualDisplay.Ensure();
+        Skip.If(VirtualDisplay.Problem is not null, VirtualDisplay.Problem);
     }
 }

@@ -29,7 +29,7 @@ public class WindowTests
 
     private static Vec3 Project(GameHost host, Vec3 world) => host.Rendering.MainCamera!.WorldToScreenPoint(world);
 
-    [Fact]
+    [SkippableFact]
     public void The_demo_is_drawn_where_the_camera_projection_says_with_its_colours_text_and_see_through_glass()
     {
         TarvoProcess.RequireDisplay();
@@ -98,7 +98,7 @@ public class WindowTests
         Assert.True(ratio > 0.75f && ratio < 0.8f * yellowRatio, $"glass {Show(blended)} is not a blend over the yellow {Show(yellow)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scripted_drag_shows_the_joystick_ring_where_the_pointer_went_down()
     {
         TarvoProcess.RequireDisplay();

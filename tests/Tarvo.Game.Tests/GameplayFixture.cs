@@ -41,6 +41,9 @@ internal sealed class GameplayFixture : IDisposable
         Floor.AddBehaviour(new StageDataHolder(StageData.Create("Test Floor", stageIndex: 0)));
     }
 
+    /// <summary>Levels completed after which the next level is one of the difficulty curve's full values.</summary>
+    public const int FullLevel = 9;
+
     public GameHost Host { get; }
     public ColorHolder Colors { get; }
     public Entity Floor { get; }

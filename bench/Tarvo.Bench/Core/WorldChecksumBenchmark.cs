@@ -3,7 +3,7 @@ using Tarvo.Content;
 using Tarvo.Core;
 using Tarvo.Platform.Hosting;
 
-namespace Tarvo.Bench;
+namespace Tarvo.Bench.Core;
 
 /// <summary>The checksum a recorded run and its replay print at their end, over the sandbox level after two seconds of play.</summary>
 [MemoryDiagnoser]

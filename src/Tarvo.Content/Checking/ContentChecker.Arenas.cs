@@ -1,6 +1,7 @@
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
+using Tarvo.Stages;
 
 namespace Tarvo.Content.Checking;
 
@@ -81,8 +82,61 @@ public sealed partial class ContentChecker
             int highest = numbers.Max();
             if (highest >= positions.Length)
                 Report(arena.File, arena.Field + ".dataName", $"'{name}' has {positions.Length} stage positions, but its stages go up to stage {highest}");
+            else CheckRides(stages.Select(s => (s.Site, positions[s.Slot])).ToList());
             foreach (var (_, first) in stages.Where(s => s.Site.Stage!.stageIndex == 0)) CheckFirstStageBridges(first, playableColors);
         }
         return reached;
+    }
+
+    /// <summary>The highest ride to a summit that is checked as sound, world units: a lift rises it in a second.</summary>
+    public const float MaxSummitRise = 20f;
+
+    /// <summary>
+    /// Each stage's ride against the stage above, as the game builds them: the elevator of a stage
+    /// that has one rises exactly to the next stage's floor, a flat pass leads onto a floor at its
+    /// own height, and the ride of the last stage to its summit rises more than 0 and at most
+    /// <see cref="MaxSummitRise"/>. Anything else leaves a level nobody can climb.
+    /// </summary>
+    private void CheckRides(List<(LoaderSite Site, Vec3 Position)> stages)
+    {
+        var byIndex = new Dictionary<int, (LoaderSite Site, Vec3 Position)>();
+        foreach (var stage in stages) byIndex.TryAdd(stage.Site.Stage!.stageIndex, stage);
+        int last = byIndex.Keys.Max();
+        foreach (var (index, (site, position)) in byIndex)
+        {
+            var data = site.Stage!;
+            var (file, field) = StageField(site, nameof(StageData.nextStageUp));
+            float rise = data.nextStageUp;
+            string shown = rise.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            if (index == last)
+            {
+                if (data.needsElevator && !(rise > 0f && rise <= MaxSummitRise))
+                    Report(file, field, $"the ride to the summit must rise more than 0 and at most {MaxSummitRise:0}, not {shown}");
+                continue;
+            }
+            if (!byIndex.TryGetValue(index + 1, out var next)) continue;
+            float higher = next.Position.Y - position.Y;
+            string above = higher.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            if (!data.needsElevator)
+            {
+                if (MathF.Abs(higher) > RideTolerance)
+                    Report(file, nameof(StageData.needsElevator), $"a flat pass leads onto stage {index + 1}, which stands {above} higher");
+            }
+            else if (!(rise > 0f))
+                Report(file, field, $"an elevator must rise more than 0, not {shown} (stage {index + 1} stands {above} higher)");
+            else if (!(MathF.Abs(rise - higher) <= RideTolerance))
+                Report(file, field, $"the elevator rises {shown}, but stage {index + 1} stands {above} higher");
+        }
+    }
+
+    // How far, world units, a ride may end from the floor it leads onto: a character steps over less.
+    private const float RideTolerance = 0.05f;
+
+    /// <summary>The data file a stage's value was read from, or the template's field when no file of that name was read.</summary>
+    private (string File, string Field) StageField(LoaderSite site, string field)
+    {
+        var name = site.Stage!.Name;
+        if (name.Length > 0 && _dataFiles.ContainsKey("Stages/" + name)) return ($"Stages/{name}.json", field);
+        return (site.File, $"{site.Field[..site.Field.LastIndexOf('/')]}/{nameof(StageDataHolder)}.StageData.{field}");
     }
 }

@@ -4,6 +4,7 @@ using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Colors;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content.Templates.Gameplay;
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Assets;
 using Tarvo.Platform.Assets.Json;
@@ -25,6 +26,7 @@ public sealed partial class ContentChecker
     {
         ["Bricks"] = (typeof(BrickGridData), 1),     // Bricks/<kind>/<kind> <angle>.json
         ["Colors"] = (typeof(AtlasGroup), 0),
+        ["Difficulty"] = (typeof(DifficultyCurve), 0),
         ["Grids"] = (typeof(GridData), 0),
         ["Particles"] = (typeof(ParticleData), 0),
         ["Physics"] = (typeof(PhysicsLayerSettings), 0),
@@ -38,7 +40,7 @@ public sealed partial class ContentChecker
     // Data files (relative, with extension) already reported.
     private readonly HashSet<string> _badFiles = new(StringComparer.Ordinal);
 
-    private int CheckDataFiles(GameHost host)
+    private int ReadDataFiles(GameHost host, bool stopAtFirst = false)
     {
         var files = Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
@@ -47,7 +49,9 @@ public sealed partial class ContentChecker
         {
             int before = _problems.Count;
             CheckDataFile(host, file);
-            if (_problems.Count > before) _badFiles.Add(file);
+            if (_problems.Count == before) continue;
+            _badFiles.Add(file);
+            if (stopAtFirst) break;
         }
         return files.Count;
     }
@@ -105,6 +109,9 @@ public sealed partial class ContentChecker
             case PositionHolder list: CheckPositionList(file, list); break;
             case ParticleData particles: CheckParticles(file, particles); break;
             case PhysicsLayerSettings layers: CheckLayers(host, file, layers); break;
+            case DifficultyCurve curve:
+                foreach (var (field, message) in curve.Problems(BrickTemplates.Kinds.Keys.ToArray())) Report(file, field, message);
+                break;
         }
         if (_problems.Count == before) _dataFiles[file[..^".json".Length]] = value;
     }
@@ -153,6 +160,17 @@ public sealed partial class ContentChecker
     private void CheckParticles(string file, ParticleData particles)
     {
         if (string.IsNullOrWhiteSpace(particles.particleSystem)) Report(file, "particleSystem", "missing: the key of the effect template the pool fills with");
+    }
+
+    /// <summary>Each particle file's effect against the templates registered: a pool of an unknown effect never fills.</summary>
+    private void CheckParticleKeys(GameHost host)
+    {
+        foreach (var (path, value) in _dataFiles)
+        {
+            if (value is not ParticleData particles || string.IsNullOrWhiteSpace(particles.particleSystem)) continue;
+            if (!host.Content.TryGetTemplate(new AssetKey(particles.particleSystem), out _))
+                Report(path + ".json", "particleSystem", $"'{particles.particleSystem}' is no effect template (the effects are {string.Join(", ", host.Content.TemplateKeys.Select(k => k.Path).Where(k => k.StartsWith("Effects/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))})");
+        }
     }
 
     private void CheckLayers(GameHost host, string file, PhysicsLayerSettings settings)

@@ -10,8 +10,9 @@ namespace Tarvo.Content.Checking;
 /// registers the content, instantiates every template and builds every scene headless (no frame
 /// is stepped), and then checks what they name: asset keys that lead nowhere, position lists
 /// the spawners would refuse, first stages with fewer bridges than playable colours, stages
-/// whose numbering has a gap. Each problem names its file and field; errors the content logs
-/// while it is registered or built are problems too.
+/// whose numbering has a gap. When all of that is sound, a level of every arena is built and
+/// played for a while, as the game would. Each problem names its file and field (or the level);
+/// errors the content logs while it is registered, built or played are problems too.
 /// </summary>
 public sealed partial class ContentChecker
 {
@@ -38,16 +39,26 @@ public sealed partial class ContentChecker
         _dataFiles.Clear();
         _badFiles.Clear();
         _keysReported.Clear();
+        _arenaCount = 0;
         if (!Directory.Exists(ContentRoot))
         {
             Report(ContentRoot, "", "the content folder does not exist");
             return new ContentCheckReport(_problems.ToArray(), 0, 0, 0);
         }
 
+        var (files, templates, scenes) = CheckContent();
+        // Played only when what it is built from is sound: a broken part breaks every level.
+        if (_problems.Count == 0) CheckLevels();
+        return new ContentCheckReport(_problems.ToArray(), files, templates, scenes);
+    }
+
+    /// <summary>Every data file, template and scene, read and built on one host, which is gone when this returns.</summary>
+    private (int Files, int Templates, int Scenes) CheckContent()
+    {
         // The debug tools are built too, so their content is checked with the rest.
         using var host = new GameHost(new GameHostOptions { ContentRoot = ContentRoot, Seed = 1, DebugTools = true });
         host.Log.MessageLogged += OnLogged;
-        int files = CheckDataFiles(host);
+        int files = ReadDataFiles(host);
 
         _where = "content registration";
         try
@@ -56,9 +67,12 @@ public sealed partial class ContentChecker
         }
         catch (Exception ex)
         {
-            Report(_where, "", $"{ex.GetType().Name}: {ex.Message}");
-            return new ContentCheckReport(_problems.ToArray(), files, 0, 0);
+            // A data file the content cannot do without, already reported with its fields, stops it here.
+            if (!_badFiles.Any(f => ex.Message.Contains($"'{f}'", StringComparison.Ordinal))) Report(_where, "", $"{ex.GetType().Name}: {ex.Message}");
+            return (files, 0, 0);
         }
+
+        CheckParticleKeys(host);
 
         // Each thing is checked as soon as it is built: the next scene destroys what the last one built.
         var templates = host.Content.TemplateKeys.OrderBy(k => k.Path, StringComparer.Ordinal).ToList();
@@ -95,9 +109,25 @@ public sealed partial class ContentChecker
         _where = "";
         CheckPositions(loaders, arenas, playableColors);
         CheckPieceWeights();
-
         host.Log.MessageLogged -= OnLogged;
-        return new ContentCheckReport(_problems.ToArray(), files, templates.Count, scenes.Count);
+        return (files, templates.Count, scenes.Count);
+    }
+
+    /// <summary>
+    /// The reading part alone: every data file read into its type and checked on its own values,
+    /// with no template or scene built. It is quick enough for every start, so content that the
+    /// full check would refuse for a broken file is refused before it is played.
+    /// </summary>
+    /// <param name="host">The host that the physics layers are tried on; the game's own at start.</param>
+    public IReadOnlyList<ContentProblem> CheckDataFiles(GameHost host, bool stopAtFirst)
+    {
+        _problems.Clear();
+        _seen.Clear();
+        _dataFiles.Clear();
+        _badFiles.Clear();
+        if (!Directory.Exists(ContentRoot)) return [];  // the registration says so, naming what it missed
+        ReadDataFiles(host, stopAtFirst);
+        return _problems.ToArray();
     }
 
     // Whether the stage spawner has been read (the game has one).
@@ -126,6 +156,7 @@ public sealed partial class ContentChecker
         CollectLoaders(template, _where, root, loaders);
         CollectArenaEntries(_where, root, arenas, ref _stageSpawnerRead);
         CollectPieceWeights(_where, root);
+        CollectArenaCount(root);
         if (root.GetBehaviourInChildren<ColorHolder>(includeInactive: true) is { } colors) playableColors = colors.materials.Length;
     }
 

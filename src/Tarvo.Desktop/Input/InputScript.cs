@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarvo.Platform.Input;
+using Tarvo.Desktop.Files;
 
 namespace Tarvo.Desktop.Input;
 
@@ -34,32 +34,15 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        if (Directory.Exists(path)) throw new InputScriptException($"input script '{path}' is a folder, not a file");
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InputScriptException($"input script '{path}' cannot be read: {ex.Message}");
-        }
+        var text = InputFile.TryRead(path, out var problem) ?? throw new InputScriptException($"input script '{path}' {problem}");
         return Parse(text, path);
     }
 
     public static InputScript Parse(string text, string name = "script")
     {
         var actions = new List<ScriptAction>();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
-        {
-            var line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0) continue;
-            actions.Add(ParseLine(words, n + 1, name));
-        }
+        var lines = new LineReader(text, trailingComments: true);
+        while (lines.Next()) actions.Add(ParseLine(lines.Words, lines.Number, name));
         // Stable: actions due at the same time keep their file order.
         var ordered = actions.Select((a, i) => (a, i)).OrderBy(p => p.a.Time).ThenBy(p => p.i).Select(p => p.a).ToList();
         return new InputScript(name, ordered);
@@ -125,7 +108,7 @@ public sealed class InputScript
                 return new(time, ScriptVerb.Stick, line, Stick: new Vec2(Number(2, -1f, 1f), Number(3, -1f, 1f)));
             case "key":
                 Count(1, "key NAME");
-                if (!Enum.TryParse<Key>(w[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(w[2], out _))
+                if (!KeyNames.TryParse(w[2], ignoreCase: true, out var key))
                     throw Fail($"{Quote(w[2])} is not a key name (for example G, Space, Enter, F3, Alpha1)");
                 return new(time, ScriptVerb.Key, line, Key: key);
             default:

@@ -33,9 +33,6 @@ public sealed class RunRecorder : IDisposable
 
     public int Frames => _writer.Frames;
 
-    /// <summary>Set when the user asked the program to stop (Ctrl+C), so the run ends and the record is finished.</summary>
-    public bool StopRequested { get; set; }
-
     /// <summary>Opens (replaces) the record file; <see cref="Start"/> writes what the run starts from.</summary>
     public static RunRecorder Create(string path, RunRecordHeader header)
     {

@@ -14,45 +14,7 @@ namespace Tarvo.Desktop.Rendering;
 /// </summary>
 internal sealed class WorldShader : IDisposable
 {
-    private const string LitVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        out vec3 fragPos;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPos = vertexPosition;
-            vec3 n = normalize(vertexNormal);
-            vec3 shade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-            fragColor = vec4(vertexColor.rgb * shade, vertexColor.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string LitFragmentSource = """
-        #version 330
-        in vec3 fragPos;
-        in vec4 fragColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
-        {
-            float d = length(fragPos - viewPos);
-            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
-        }
-        """;
-
-    private const string VertexSource = """
-        #version 330
+    private const string VertexSource = "#version 330\n" + WorldShading.Light + """
         in vec3 vertexPosition;
         in vec4 vertexTexCoord;
         in vec3 vertexNormal;
@@ -60,9 +22,6 @@ internal sealed class WorldShader : IDisposable
         in vec4 vertexTangent;
         in vec4 vertexTexCoord2;
         uniform mat4 mvp;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         out vec3 fragPos;
         out vec3 fragShade;
         out vec4 fragColor;
@@ -73,8 +32,7 @@ internal sealed class WorldShader : IDisposable
         {
             fragPos = vertexPosition;
             // The sun and sky light per corner: the world's faces are flat, so that is what every pixel would get.
-            vec3 n = normalize(vertexNormal);
-            fragShade = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            fragShade = worldLight(normalize(vertexNormal));
             fragColor = vertexColor;
             fragParams = vertexTexCoord;
             fragDark = vertexTangent;
@@ -83,17 +41,13 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    private const string FragmentSource = "#version 330\n" + WorldShading.Fog + """
         in vec3 fragPos;
         in vec3 fragShade;
         in vec4 fragColor;
         in vec4 fragParams;
         in vec4 fragDark;
         in vec4 fragLight;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -120,8 +74,7 @@ internal sealed class WorldShader : IDisposable
                 alpha *= k * k;
                 if (alpha < 0.004) discard;
             }
-            float d = length(fragPos - viewPos);
-            float fog = fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            float fog = worldFog(fragPos);
             if (mode == 3) alpha *= 1.0 - fog;
             else rgb = mix(rgb, fogColor, fog);
             finalColor = vec4(rgb, alpha);
@@ -135,7 +88,7 @@ internal sealed class WorldShader : IDisposable
         _full = new Program(VertexSource, FragmentSource, "full");
         try
         {
-            _lit = new Program(LitVertexSource, LitFragmentSource, "lit");
+            _lit = new Program(WorldShading.LitVertex, WorldShading.LitFragment, "lit");
         }
         catch
         {

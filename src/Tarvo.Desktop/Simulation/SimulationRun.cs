@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameLoop;
+using Tarvo.Bot;
 using Tarvo.Colors.AtlasPickers;
 using Tarvo.Content;
 using Tarvo.Desktop.Input;
@@ -13,7 +14,7 @@ using Tarvo.Spawners;
 namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
-/// Levels played one after another on a booted host by the <see cref="PlayerAutopilot"/>, which
+/// Levels played one after another on a booted host by the <see cref="PlayerBot"/>, which
 /// taps the start and end screens itself, so the game goes from level to level as it does for a
 /// player. <see cref="PlayLevel"/> steps frames of the fixed delta until the current level ends,
 /// and reports it. A level that runs past its time limit is stuck: it is reported so and the level
@@ -37,18 +38,18 @@ public sealed class SimulationRun : IDisposable
     private string _arena = "?";
     private int _level;
 
-    public SimulationRun(GameHost host, int seed)
+    public SimulationRun(GameHost host, int seed, BotProfile? profile = null)
     {
         _host = host;
         _seed = seed;
-        Autopilot = new PlayerAutopilot(host);
+        Bot = new PlayerBot(host, profile);
         LevelStartEventChannel.OnLevelStart += OnStart;
         LevelEndEventChannel.OnLevelEnd += OnEnd;
         CharacterWinner.OnCharacterWin += OnWin;
         WinLoseHandler.OnLevelResult += OnResult;
     }
 
-    public PlayerAutopilot Autopilot { get; }
+    public PlayerBot Bot { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -62,7 +63,7 @@ public sealed class SimulationRun : IDisposable
         float waitFrom = _host.Time.Time;
         while (!_ended)
         {
-            Autopilot.Apply(_host.Input, _host.Screen, _host.Time.Time);
+            Bot.Apply(_host.Input, _host.Screen, _host.Time.Time);
             _host.Step(1);
             Frames++;
             if (_ended) break;
@@ -70,7 +71,7 @@ public sealed class SimulationRun : IDisposable
             if (since > limitSeconds) return Stuck(index, since);
             // A level that runs long leaves a trail of what the bot saw, to tell later why it hung.
             if (since > TraceFromSeconds && Frames % TraceFrames == 0)
-                _host.Log.Info($"Simulated level {index} at {since:0} s: {Autopilot.Describe()}; {DescribeOpponents()}");
+                _host.Log.Info($"Simulated level {index} at {since:0} s: {Bot.Describe()}; {DescribeOpponents()}");
         }
         var outcome = _won ? LevelOutcome.Won
             : _winner is not null ? LevelOutcome.Lost
@@ -80,7 +81,7 @@ public sealed class SimulationRun : IDisposable
 
     private LevelRecord Stuck(int index, float duration)
     {
-        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Autopilot.Describe()}; {DescribeOpponents()}");
+        _host.Log.Warning($"Simulated level {index} (level {_level}) did not end within {StuckSeconds:0} s; the level scene is loaded again. The bot: {Bot.Describe()}; {DescribeOpponents()}");
         SceneLoadRequestEventChannel.InvokeEvent(new SceneLoadRequestEventChannel.SceneLoadData { SceneKey = ContentKeys.LevelScene });
         return new LevelRecord(index, _level, _arena, "none", duration, LevelOutcome.Stuck, _seed);
     }

@@ -1,19 +1,19 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tarvo.Desktop.Simulation;
 
 /// <summary>
 /// The figures of a run, computed from its level lines alone: levels, the autopilot's wins and win
-/// rate (over every level, stuck ones counting as not won), the losses by their reason, per arena
-/// the median and longest duration of the levels that ended, and the stuck levels.
+/// rate (over every level, stuck ones counting as not won), per arena and for all of them its
+/// <see cref="ArenaFigures"/>, and the stuck levels.
 /// </summary>
 public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IReadOnlyList<ArenaFigures> Arenas, IReadOnlyList<LevelRecord> StuckLevels)
 {
-    /// <summary>Levels an opponent won, levels the player fell in, and levels it was left behind in.</summary>
-    public int Lost { get; init; }
-    public int Fell { get; init; }
-    public int LeftBehind { get; init; }
+    /// <summary>A level that ends sooner than this, seconds of game time, is over too fast for a fair race.</summary>
+    public const float ShortSeconds = 60f;
+
+    /// <summary>Every level's figures together, under the arena name "all".</summary>
+    public required ArenaFigures All { get; init; }
 
     public static SimulationSummary FromLines(IEnumerable<string> lines) => From(lines.Select(LevelRecord.Parse).ToList());
 
@@ -23,18 +23,23 @@ public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IRea
         int wins = levels.Count(l => l.Outcome == LevelOutcome.Won);
         var arenas = levels.GroupBy(l => l.Arena, StringComparer.Ordinal)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .Select(g =>
-            {
-                var ended = g.Where(l => l.Outcome != LevelOutcome.Stuck).Select(l => l.Duration).Order().ToArray();
-                return new ArenaFigures(g.Key, g.Count(), Median(ended), ended.Length == 0 ? 0f : ended[^1], g.Count() - ended.Length);
-            })
+            .Select(g => Figures(g.Key, g.ToList()))
             .ToList();
         var stuck = levels.Where(l => l.Outcome == LevelOutcome.Stuck).ToList();
         return new SimulationSummary(levels.Count, wins, levels.Count == 0 ? 0f : (float)wins / levels.Count, arenas, stuck)
         {
-            Lost = levels.Count(l => l.Outcome == LevelOutcome.Lost),
-            Fell = levels.Count(l => l.Outcome == LevelOutcome.Fell),
-            LeftBehind = levels.Count(l => l.Outcome == LevelOutcome.LeftBehind),
+            All = Figures("all", levels),
+        };
+    }
+
+    private static ArenaFigures Figures(string arena, IReadOnlyList<LevelRecord> levels)
+    {
+        var ended = levels.Where(l => l.Outcome != LevelOutcome.Stuck).Select(l => l.Duration).Order().ToArray();
+        return new ArenaFigures(arena, levels.Count, Median(ended), ended.Length == 0 ? 0f : ended[^1], levels.Count - ended.Length)
+        {
+            Wins = levels.Count(l => l.Outcome == LevelOutcome.Won),
+            Short = ended.Count(d => d < ShortSeconds),
+            Outcomes = Enum.GetValues<LevelOutcome>().Select(o => (o, levels.Count(l => l.Outcome == o))).ToList(),
         };
     }
 
@@ -46,20 +51,6 @@ public sealed record SimulationSummary(int Levels, int Wins, float WinRate, IRea
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) * 0.5f;
     }
 
-    /// <summary>The summary as printed after the level lines.</summary>
-    public string Format()
-    {
-        var sb = new StringBuilder();
-        var c = CultureInfo.InvariantCulture;
-        sb.Append(c, $"autopilot won {Wins} of {Levels} levels ({WinRate * 100f:0.#}%)").AppendLine();
-        sb.Append(c, $"lost {Lost}, fell {Fell}, left behind {LeftBehind}").AppendLine();
-        foreach (var a in Arenas)
-        {
-            sb.Append(c, $"arena {a.Arena,-12} {a.Levels,4} levels  median {a.MedianDuration,6:0.0} s  longest {a.LongestDuration,6:0.0} s");
-            if (a.Stuck > 0) sb.Append(c, $"  stuck {a.Stuck}");
-            sb.AppendLine();
-        }
-        sb.Append(c, $"stuck levels: {StuckLevels.Count}");
-        return sb.ToString();
-    }
+    /// <summary>The line printed before the table of the arenas.</summary>
+    public string Headline => string.Create(CultureInfo.InvariantCulture, $"autopilot won {Wins} of {Levels} levels ({WinRate * 100f:0.#}%)");
 }

@@ -31,7 +31,13 @@ internal static class DisplayProbe
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            // A loaded X server now and then drops a new connection; one refusal is not an answer.
             var dpy = open(IntPtr.Zero);
+            for (int attempt = 1; dpy == IntPtr.Zero && attempt < ConnectAttempts; attempt++)
+            {
+                Thread.Sleep(RetryMilliseconds);
+                dpy = open(IntPtr.Zero);
+            }
             if (dpy == IntPtr.Zero)
             {
                 problem = $"no window can be opened: the display '{display}' cannot be reached; --headless runs without one";
@@ -59,6 +65,8 @@ internal static class DisplayProbe
             return true; // an unusual X library: let raylib try
         }
     }
+
+    private const int ConnectAttempts = 3, RetryMilliseconds = 100;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr XOpenDisplay(IntPtr name);

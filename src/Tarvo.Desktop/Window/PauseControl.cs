@@ -15,7 +15,7 @@ internal sealed class PauseControl
 {
     private readonly GameHost _host;
     private readonly PausePanel? _panel;
-    private bool _focused;
+    private bool _hadFocus, _away;
 
     public PauseControl(GameHost host)
     {
@@ -38,11 +38,17 @@ internal sealed class PauseControl
         if (_panel is not null && _host.Input.GetKeyDown(Key.Escape)) _panel.Toggle();
     }
 
-    /// <summary>Before each frame, whether the window has the focus now; true when it has just lost it.</summary>
-    public bool Focus(bool focused)
+    /// <summary>
+    /// Before each frame, whether the window has the focus now and whether it is minimized; true
+    /// when it has just lost the focus or been minimized (which pauses even a window that never had
+    /// the focus: minimizing is leaving the game).
+    /// </summary>
+    public bool Focus(bool focused, bool minimized = false)
     {
-        bool lost = _focused && !focused;
-        _focused = focused;
+        if (focused && !minimized) _hadFocus = true;
+        bool away = minimized || (_hadFocus && !focused);
+        bool lost = away && !_away;
+        _away = away;
         if (lost) LoseFocus();
         return lost;
     }

@@ -3,12 +3,12 @@ using System.Runtime.InteropServices;
 namespace Tarvo.Desktop.Window;
 
 /// <summary>
-/// Turns the first interrupt, terminate or hang-up signal into a request that the window loop
-/// ends its run as if the window were closed (so the run ends as it should: the screenshot
-/// saved, the log closed). A second signal ends the process at once, as usual, in case the loop
-/// is stuck.
+/// Turns the first interrupt, terminate or hang-up signal into a request that the run ends as if
+/// the window were closed (so it ends as it should: the record finished, the screenshot saved,
+/// the log closed), in the window or headless, and also while the program starts. A second
+/// signal ends the process at once, as usual, in case the run is stuck.
 /// </summary>
-internal sealed class StopRequest : IDisposable
+public sealed class StopRequest : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile bool _requested;

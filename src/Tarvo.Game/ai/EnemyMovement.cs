@@ -38,7 +38,8 @@ public sealed class EnemyMovement : MovementBase
     private Animator? _animator;
     private PathAgent _pathAgent = null!;
     private CharacterController? _controller;
-    private float _strandedFor, _stepOffLeft, _fall;
+    private StallMeter _stranded = null!;
+    private float _stepOffLeft, _fall;
 
     public PathAgent Agent => _pathAgent;
 
@@ -62,6 +63,7 @@ public sealed class EnemyMovement : MovementBase
         _pathAgent.MaxSpeed = maxSpeed * speedMultiplier;
         _animator = Entity.GetBehaviourInChildren<Animator>();
         _controller = GetBehaviour<CharacterController>();
+        _stranded = new StallMeter(Host.Time, StepOffAfter, sumFrames: true);
     }
 
     protected override void OnEnable() => _pathAgent.Enabled = true;
@@ -70,11 +72,17 @@ public sealed class EnemyMovement : MovementBase
     {
         Stop();
         _stepOffLeft = 0f;
-        _strandedFor = 0f;
+        _stranded.Clear();
     }
 
     /// <summary>The opponent is walking straight off a ledge the path graph has no way down from.</summary>
     public bool SteppingOff => _stepOffLeft > 0f;
+
+    /// <summary>Not knocked over, its agent on and no search to wait for: the opponent can walk where it is sent.</summary>
+    public bool CanWalk => Enabled && _pathAgent.Enabled && !_pathAgent.PathPending;
+
+    /// <summary>The measure of the opponent stranded at the end of a path that ends short.</summary>
+    public StallMeter Stranded => _stranded;
 
     /// <summary>Sends the opponent to <paramref name="target"/> (world space); false, and nothing changes, while this movement is disabled.</summary>
     public bool SetTarget(Vec3 target)
@@ -93,27 +101,24 @@ public sealed class EnemyMovement : MovementBase
     {
         float dt = Time.DeltaTime;
         if (_stepOffLeft > 0f) StepOff(dt);
-        else WatchForLedge(dt);
+        else WatchForLedge();
         _animator?.SetFloat(AnimatorParameters.Speed, _stepOffLeft > 0f ? maxSpeed * maxSpeed : _pathAgent.Velocity.LengthSquared());
     }
 
-    private void WatchForLedge(float dt)
+    private void WatchForLedge()
     {
         // Near the end of a path that ends short of the destination, far from it: whatever it is
         // sent for next (a state that gives up a target draws another), the path ends there again.
-        bool stranded = _pathAgent.Enabled && _pathAgent.HasDestination
-                        && _pathAgent.PathStatus is PathStatus.Partial or PathStatus.NoPath
-                        && (!_pathAgent.HasPath || _pathAgent.RemainingDistance < StrandedWithin)
+        bool stranded = _pathAgent.PathEndsShortWithin(StrandedWithin)
                         && _controller is { IsActiveAndEnabled: true, IsGrounded: true }
-                        && FlatDistance(Entity.Position, _pathAgent.Destination) > StrandedWithin;
+                        && MathX.FlatDistance(Entity.Position, _pathAgent.Destination) > StrandedWithin;
         if (!stranded)
         {
-            _strandedFor = 0f;
+            _stranded.Clear();
             return;
         }
-        _strandedFor += dt;
-        if (_strandedFor < StepOffAfter) return;
-        _strandedFor = 0f;
+        if (!_stranded.Check(Entity.Position, StallReason.PathEndsShort)) return;
+        _stranded.Clear();
         _stepOffLeft = StepOffSeconds;
         _fall = 0f;
         _pathAgent.Enabled = false;
@@ -147,10 +152,8 @@ public sealed class EnemyMovement : MovementBase
     private void EndStepOff()
     {
         _stepOffLeft = 0f;
-        _strandedFor = 0f;
+        _stranded.Clear();
         _pathAgent.Enabled = true;
         _pathAgent.SearchPath();
     }
-
-    private static float FlatDistance(Vec3 a, Vec3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 }

@@ -39,9 +39,13 @@ public sealed class EndUIInitializer : Behaviour
     /// <summary>Set by the first level end; later ones change nothing.</summary>
     private bool worked;
 
+    // The number of the level this screen ends, as its start reported it.
+    private int _level;
+
     protected override void OnCreate()
     {
         WinLoseHandler.OnLevelResult += TakeResult;
+        _level = LevelSave.UILevel;
         LevelEndEventChannel.OnLevelEnd += SetTextsOnWin;
         Entity.SetActive(false);
     }
@@ -86,8 +90,9 @@ public sealed class EndUIInitializer : Behaviour
         }
         var lost = _result is { Won: false } r ? r : (LevelResult?)null;
         if (reasonText is not null) reasonText.Text = !obj && lost is { } why ? ReasonLine(why) : "";
-        // After a win the stored level has advanced already, so a completed level reports the next number.
-        Host.Analytics.ProgressionEvent(status, LevelSave.UILevel.ToString(CultureInfo.InvariantCulture), obj ? null : lost?.ReasonText);
+        // The level's own number, for a win too (the stored level has advanced by now), so that a
+        // funnel of starts and completions per level lines up.
+        Host.Analytics.ProgressionEvent(status, _level.ToString(CultureInfo.InvariantCulture), obj ? null : lost?.ReasonText);
         Entity.SetActive(true);
     }
 

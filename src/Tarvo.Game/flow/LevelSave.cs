@@ -24,12 +24,15 @@ public static class LevelSave
     /// </summary>
     public static int Level
     {
-        get => Math.Clamp(Store.GetInt(Key, 0), 0, MaxLevel);
+        get => LevelIn(Store);
         set => Store.SetInt(Key, Math.Clamp(value, 0, MaxLevel));
     }
 
     /// <summary>The level number shown to the player and reported: <see cref="Level"/> + 1.</summary>
     public static int UILevel => Level + 1;
+
+    /// <summary>The levels completed as <paramref name="store"/> keeps them, held to the same bounds as <see cref="Level"/>.</summary>
+    public static int LevelIn(PersistentStore store) => Math.Clamp(store.GetInt(Key, 0), 0, MaxLevel);
 
     private static PersistentStore Store =>
         s_store ?? throw new InvalidOperationException("The level progress is not bound to a store yet; the game binds it when it boots.");

@@ -42,7 +42,7 @@ public sealed class BridgeSpawner : SpawnerBase<AssetKey, AssetOperation<Entity>
         }
         bool first = stage == 0;
 
-        var groups = ColorHolder.Materials;
+        var groups = ColorHolder.Of(Host)?.Dealt ?? [];
         int bridges = positions.Length;
         int dealt = Math.Min(bridges, groups.Length);
         int r = Host.Random.Range(0, bridges);

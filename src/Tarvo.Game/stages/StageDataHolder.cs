@@ -1,3 +1,4 @@
+using Tarvo.Levels;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Stages;
@@ -19,7 +20,12 @@ public sealed class StageDataHolder : Behaviour
     {
         StageData = StageData.Clone<StageData>();
         StageData.Init(Host.Random);
+        LevelModel.Of(Host).Add(this);
     }
 
-    protected override void OnDestroy() => StageData.Dispose();
+    protected override void OnDestroy()
+    {
+        LevelModel.Of(Host).Remove(this);
+        StageData.Dispose();
+    }
 }

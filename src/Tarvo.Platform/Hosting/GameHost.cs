@@ -68,6 +68,7 @@ public sealed class GameHost : IDisposable
         Assets = new AssetService(this);
         Analytics = new AnalyticsClient(Log, Options.DataDirectory, () => Time.Time);
         Social = new SocialSdk(callback => Loop.QueueCompletion(callback), Options.SocialSdkSucceeds);
+        Extensions = new HostExtensions(this);
     }
 
     public GameHostOptions Options { get; }
@@ -88,6 +89,9 @@ public sealed class GameHost : IDisposable
     public AssetService Assets { get; }
     public AnalyticsClient Analytics { get; }
     public SocialSdk Social { get; }
+
+    /// <summary>Objects of the game layers that belong to this host (the model of the running level).</summary>
+    public HostExtensions Extensions { get; }
 
     /// <summary>Rigid bodies, colliders, character controllers and the physics queries.</summary>
     public PhysicsWorld Physics { get; }

@@ -134,6 +134,16 @@ public static class MathX
 
     public static Vec3 Flat(this Vec3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>The horizontal part of <paramref name="v"/> as a plane vector: (x, z).</summary>
+    public static Vec2 FlatXZ(this Vec3 v) => new(v.X, v.Z);
+
+    /// <summary>The distance between two points across, leaving out the height.</summary>
+    public static float FlatDistance(Vec3 a, Vec3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
     public static Vec3 NormalizedOrZero(this Vec3 v)
     {
         float l = v.Length();

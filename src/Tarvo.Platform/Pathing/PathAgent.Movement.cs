@@ -47,7 +47,7 @@ public sealed partial class PathAgent
         // Never step past the end of the path, however fast the agent was going.
         if (_path.Count > 0 && _next == _path.Count - 1)
         {
-            float left = FlatDistance(position, _path[^1]);
+            float left = MathX.FlatDistance(position, _path[^1]);
             if (_walk.Length() * dt > left) _walk = left > ArrivalDistance ? Vec3.Normalize(_walk) * (left / dt) : Vec3.Zero;
         }
 
@@ -87,7 +87,7 @@ public sealed partial class PathAgent
     private Vec3 DesiredVelocity(Vec3 position, float dt)
     {
         if (_path.Count == 0) return Vec3.Zero;
-        while (_next < _path.Count - 1 && FlatDistance(position, _path[_next]) <= PickNextWaypointDistance) _next++;
+        while (_next < _path.Count - 1 && MathX.FlatDistance(position, _path[_next]) <= PickNextWaypointDistance) _next++;
         var target = _path[_next];
         var across = new Vec3(target.X - position.X, 0f, target.Z - position.Z);
         float distance = across.Length();

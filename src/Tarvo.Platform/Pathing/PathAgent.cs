@@ -17,6 +17,10 @@ namespace Tarvo.Platform.Pathing;
 /// An unreachable destination gives a path to the reachable point closest to it: the agent walks
 /// there, its remaining distance falls to 0, and it never reports the destination as reached.
 /// </para>
+/// <para>
+/// Whether a mover gets anywhere is measured once, by <see cref="StallMeter"/>, fed with the
+/// agent's own facts (<see cref="IsSlowerThan"/>, <see cref="PathEndsShortWithin"/>).
+/// </para>
 /// </summary>
 public sealed partial class PathAgent : Behaviour
 {
@@ -96,7 +100,7 @@ public sealed partial class PathAgent : Behaviour
         {
             if (_path.Count == 0) return 0f;
             var position = Entity.Position;
-            float d = FlatDistance(position, _path[_next]);
+            float d = MathX.FlatDistance(position, _path[_next]);
             for (int i = _next + 1; i < _path.Count; i++) d += Vec3.Distance(_path[i - 1], _path[i]);
             return d;
         }
@@ -113,15 +117,26 @@ public sealed partial class PathAgent : Behaviour
             if (!HasDestination) return false;
             var position = Entity.Position;
             float height = _controller?.Height ?? 2f;
-            return FlatDistance(position, _destination) <= EndReachedDistance && MathF.Abs(position.Y - _destination.Y) <= height;
+            return MathX.FlatDistance(position, _destination) <= EndReachedDistance && MathF.Abs(position.Y - _destination.Y) <= height;
         }
     }
 
     /// <summary>Whether the agent has walked to the end of its path.</summary>
-    public bool ReachedEndOfPath => _path.Count > 0 && _next == _path.Count - 1 && FlatDistance(Entity.Position, _path[^1]) <= ArrivalDistance;
+    public bool ReachedEndOfPath => _path.Count > 0 && _next == _path.Count - 1 && MathX.FlatDistance(Entity.Position, _path[^1]) <= ArrivalDistance;
 
     /// <summary>How fast the entity moved in the last frame step, units per second; zero while it does not move.</summary>
     public Vec3 Velocity { get; private set; }
+
+    /// <summary>Slower than <paramref name="speed"/> (units per second) in the last frame step.</summary>
+    public bool IsSlowerThan(float speed) => Velocity.LengthSquared() < speed * speed;
+
+    /// <summary>
+    /// The agent is on and sent somewhere, its last search found no way there (a partial path or
+    /// none), and its path ends within <paramref name="within"/> of where it stands (along the path):
+    /// it has nowhere farther to go. With <see cref="StallMeter"/> this tells a mover stranded.
+    /// </summary>
+    public bool PathEndsShortWithin(float within) =>
+        Enabled && HasDestination && PathStatus is PathStatus.Partial or PathStatus.NoPath && (!HasPath || RemainingDistance < within);
 
     /// <summary>Forgets the destination and the path; the agent stands still.</summary>
     public void ClearDestination()
@@ -154,11 +169,5 @@ public sealed partial class PathAgent : Behaviour
         _path.Clear();
         _next = 0;
         PathStatus = PathStatus.NoPath;
-    }
-
-    private static float FlatDistance(Vec3 a, Vec3 b)
-    {
-        float dx = a.X - b.X, dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }

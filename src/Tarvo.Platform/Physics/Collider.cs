@@ -29,7 +29,7 @@ public abstract class Collider : Behaviour
             if (_isTrigger == value) return;
             if (value && !CanBeTrigger) throw new NotSupportedException($"A {GetType().Name} is always solid.");
             _isTrigger = value;
-            GeometryChanged();
+            GeometryChanged(kindChanged: true);
         }
     }
 
@@ -64,9 +64,9 @@ public abstract class Collider : Behaviour
     private protected virtual bool CanBeTrigger => true;
 
     /// <summary>Tells the world that the shape changed (size, centre, trigger flag).</summary>
-    private protected void GeometryChanged()
+    private protected void GeometryChanged(bool kindChanged = false)
     {
-        if (InWorld) Host.Physics.MarkGeometryChanged(this);
+        if (InWorld) Host.Physics.MarkGeometryChanged(this, kindChanged);
     }
 
     protected internal sealed override void OnEnable() => Host.Physics.Register(this);
@@ -89,16 +89,10 @@ public abstract class Collider : Behaviour
     internal int SeenVersion = -1;
     internal int SeenLayer = -1;
     internal bool NeedsBind, GeometryDirty, PoseDirty;
-    internal int TriggerVersion = -1;
-    internal bool TriggerDirty, TriggerChanged;
-    /// <summary>The shape as the trigger pass numbered <see cref="TriggerBoxPass"/> saw it.</summary>
-    internal PhysicsWorld.OrientedBox TriggerBox;
-    internal int TriggerBoxPass = -1;
+    /// <summary>The collider's place in the trigger pass's own storage; -1 before it first enters the world.</summary>
+    internal int TriggerSlot = -1;
     /// <summary>Pose and size in the owning body's frame when the shapes were last built.</summary>
     internal Vec3 BodyCenter, BodySize;
     internal Quat BodyRotation;
     internal List<Collider>? IgnorePartners;
-    /// <summary>A moving trigger of its own whose Jitter body has been left behind; see PhysicsWorld's sensors.</summary>
-    internal bool SensorStale;
-    internal int SensorIdleSteps, SensorSeenVersion;
 }

@@ -12,4 +12,6 @@ internal static class JitterConvert
     public static JQuaternion ToJ(Quat q) => new(q.X, q.Y, q.Z, q.W);
 
     public static Quat ToQuat(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static JBoundingBox ToJ(Box3 b) => new(ToJ(b.Min), ToJ(b.Max));
 }

@@ -1,6 +1,5 @@
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Tarvo.Platform.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -55,7 +54,7 @@ public sealed partial class PhysicsWorld
         return a.Id != 0 && b.Id != 0 && _ignored.Contains(PairKey(a, b));
     }
 
-    private static long PairKey(Collider a, Collider b)
+    internal static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
         return ((long)lo << 32) | (uint)hi;

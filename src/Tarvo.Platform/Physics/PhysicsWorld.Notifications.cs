@@ -4,7 +4,7 @@ namespace Tarvo.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerEvent> _triggerEventsRunning = new();
+    private readonly List<TriggerPass.TriggerEvent> _triggerEventsRunning = new();
     private readonly List<PendingCollision> _collisionsRunning = new();
     private readonly List<ControllerHit> _controllerHits = new();
     private readonly Stack<List<ControllerHit>> _hitBuffers = new();
@@ -23,11 +23,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger exits and enters, then collision enters, each to both sides and their bodies' entities.</summary>
     private void DispatchNotifications()
     {
-        if (_triggerEvents.Count > 0)
+        var triggerEvents = _triggers.Events;
+        if (triggerEvents.Count > 0)
         {
             // Handlers may end more overlaps (disabling colliders): those wait for the next step.
-            _triggerEventsRunning.AddRange(_triggerEvents);
-            _triggerEvents.Clear();
+            _triggerEventsRunning.AddRange(triggerEvents);
+            triggerEvents.Clear();
             foreach (var ev in _triggerEventsRunning)
             {
                 var moment = ev.Enter ? TriggerEnter : TriggerExit;

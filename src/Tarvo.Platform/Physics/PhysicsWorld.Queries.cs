@@ -1,6 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Tarvo.Platform.Physics;
 
@@ -43,7 +41,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareCast(origin, direction, maxDistance, out var dir)) return false;
         Sync();
-        if (triggers == QueryTriggers.Collide) CatchUpSensors();
+        if (triggers == QueryTriggers.Collide) _triggers.CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         if (!_world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), maxDistance, _rayPre, _rayPost,
@@ -64,13 +62,13 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!PrepareCast(origin, direction, maxDistance, out var dir)) return 0;
         Sync();
-        if (triggers == QueryTriggers.Collide) CatchUpSensors();
+        if (triggers == QueryTriggers.Collide) _triggers.CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var o = JitterConvert.ToJ(origin);
         var d = JitterConvert.ToJ(dir);
         _queryCandidates.Clear();
-        var sink = new CandidateSink(_queryCandidates);
+        var sink = new ProxySink(_queryCandidates);
         _world.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in _queryCandidates)
         {
@@ -96,7 +94,7 @@ public sealed partial class PhysicsWorld
         CheckHalfExtents(halfExtents);
         if (!PrepareCast(center, direction, maxDistance, out var dir)) return false;
         Sync();
-        if (triggers == QueryTriggers.Collide) CatchUpSensors();
+        if (triggers == QueryTriggers.Collide) _triggers.CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var half = JitterConvert.ToJ(Vec3.Max(halfExtents, new Vec3(MinBoxSize * 0.5f)));
@@ -135,7 +133,7 @@ public sealed partial class PhysicsWorld
         CheckHalfExtents(halfExtents);
         CheckFinite(center, nameof(center));
         Sync();
-        if (triggers == QueryTriggers.Collide) CatchUpSensors();
+        if (triggers == QueryTriggers.Collide) _triggers.CatchUpSensors();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         var rotation = Quat.Normalize(orientation);
@@ -143,9 +141,9 @@ public sealed partial class PhysicsWorld
         var box = SupportPrimitives.CreateBox(JitterConvert.ToJ(half));
         var q = JitterConvert.ToJ(rotation);
         var p = JitterConvert.ToJ(center);
-        var bounds = ToJ(BoxCollider.TurnedBounds(center, rotation, half));
+        var bounds = JitterConvert.ToJ(BoxCollider.TurnedBounds(center, rotation, half));
         _queryCandidates.Clear();
-        var sink = new CandidateSink(_queryCandidates);
+        var sink = new ProxySink(_queryCandidates);
         _world.DynamicTree.Query(ref sink, in bounds);
         foreach (var proxy in _queryCandidates)
         {

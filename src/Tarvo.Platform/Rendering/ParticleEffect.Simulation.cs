@@ -15,24 +15,24 @@ public sealed partial class ParticleEffect
             if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_particles.Length * 2, Math.Max(MaxParticles, 16)));
             var dir = EmitDirection();
             var worldDir = Vec3.Transform(dir, rotation);
-            float offset = Shape == ParticleShape.Cone ? 0f : _random.Value * ShapeRadius;
+            float offset = Shape == ParticleShape.Cone ? 0f : OwnRandom.Value * ShapeRadius;
             var start = origin + worldDir * offset;
             if (Shape == ParticleShape.Cone && ShapeRadius > 0f)
             {
-                float a = _random.Range(0f, MathF.Tau), r = MathF.Sqrt(_random.Value) * ShapeRadius;
+                float a = OwnRandom.Range(0f, MathF.Tau), r = MathF.Sqrt(OwnRandom.Value) * ShapeRadius;
                 start += Vec3.Transform(new Vec3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), rotation);
             }
-            var axis = _random.OnUnitSphere;
+            var axis = OwnRandom.OnUnitSphere;
             ref var p = ref _particles[_count++];
             p.Position = start;
-            p.Velocity = worldDir * StartSpeed.Pick(_random);
+            p.Velocity = worldDir * StartSpeed.Pick(OwnRandom);
             p.Age = 0f;
-            p.Lifetime = MathF.Max(1e-3f, StartLifetime.Pick(_random));
-            p.StartSize = StartSize.Pick(_random);
+            p.Lifetime = MathF.Max(1e-3f, StartLifetime.Pick(OwnRandom));
+            p.StartSize = StartSize.Pick(OwnRandom);
             p.StartColor = StartColor;
             p.Axis = axis;
-            p.Angle = _random.Range(0f, 360f);
-            p.AngularSpeed = StartAngularSpeed.Pick(_random);
+            p.Angle = OwnRandom.Range(0f, 360f);
+            p.AngularSpeed = StartAngularSpeed.Pick(OwnRandom);
             Shade(ref p);
         }
     }
@@ -122,15 +122,15 @@ public sealed partial class ParticleEffect
         switch (Shape)
         {
             case ParticleShape.Sphere:
-                return _random.OnUnitSphere;
+                return OwnRandom.OnUnitSphere;
             case ParticleShape.Hemisphere:
-                var d = _random.OnUnitSphere;
+                var d = OwnRandom.OnUnitSphere;
                 return d with { Y = MathF.Abs(d.Y) };
             default:
                 float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathX.Deg2Rad);
-                float cos = 1f - _random.Value * (1f - cosMax);
+                float cos = 1f - OwnRandom.Value * (1f - cosMax);
                 float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                float a = _random.Range(0f, MathF.Tau);
+                float a = OwnRandom.Range(0f, MathF.Tau);
                 return new Vec3(MathF.Cos(a) * sin, cos, MathF.Sin(a) * sin);
         }
     }

@@ -11,11 +11,9 @@ namespace Tarvo.Platform.Rendering;
 /// </summary>
 public sealed partial class ParticleEffect : Scenes.Behaviour
 {
-    private static int s_nextSeed;
-
     private Particle[] _particles = new Particle[16];
     private int _count;
-    private EngineRandom _random = new(Interlocked.Increment(ref s_nextSeed));
+    private EngineRandom? _random;
     private bool _emitting;
     private float _cycleTime;
     private float _rateDebt;
@@ -55,6 +53,9 @@ public sealed partial class ParticleEffect : Scenes.Behaviour
     public float Drag { get; set; }
 
     public ParticleShape Shape { get; set; } = ParticleShape.Hemisphere;
+
+    // The effect's own random, seeded by its host at its first emission.
+    private EngineRandom OwnRandom => _random ??= new EngineRandom(Host.Rendering.NextParticleSeed());
 
     /// <summary>Radius of the emitting sphere or disc, world units.</summary>
     public float ShapeRadius { get; set; } = 0.1f;

@@ -16,6 +16,15 @@ public sealed class RenderWorld
     public RenderRegistry<Camera> Cameras { get; } = new();
     public RenderRegistry<Light> Lights { get; } = new();
 
+    private int _particleSeeds;
+
+    /// <summary>
+    /// The seed of the next particle effect's own random: 1, 2, 3, ... in the order the host's
+    /// effects first emit, so the same run shows the same particles whatever else the process ran.
+    /// The effects draw nothing from the host's random, which the game's runs depend on.
+    /// </summary>
+    public int NextParticleSeed() => ++_particleSeeds;
+
     /// <summary>The camera the screen shows: the first enabled camera tagged "MainCamera", else any enabled camera, else null.</summary>
     public Camera? MainCamera
     {

@@ -176,7 +176,7 @@ public sealed partial class Entity
     private void MarkDirty()
     {
         TransformVersion++;
-        if (PhysicsUsers > 0 && !(PhysicsMoved && TriggerMoved)) Host.Physics.EntityMoved(this);
+        if (PhysicsUsers > 0 && !PhysicsMoved) Host.Physics.EntityMoved(this);
         _worldDirty = true;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -51,9 +51,6 @@ public sealed partial class Entity
     /// <summary>Listed with the physics world as moved (or re-layered) since its last sync.</summary>
     internal bool PhysicsMoved;
 
-    /// <summary>Listed with the physics world as moved since its last search for trigger overlaps.</summary>
-    internal bool TriggerMoved;
-
     /// <summary>Physics layer number, 0..31; see the host's layer names.</summary>
     public int Layer
     {
@@ -63,7 +60,7 @@ public sealed partial class Entity
             if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), value, $"Entity '{Name}': a layer is a number from 0 to 31.");
             if (_layer == value) return;
             _layer = value;
-            if (PhysicsUsers > 0 && !(PhysicsMoved && TriggerMoved)) Host.Physics.EntityMoved(this);
+            if (PhysicsUsers > 0 && !PhysicsMoved) Host.Physics.EntityMoved(this);
         }
     }
 

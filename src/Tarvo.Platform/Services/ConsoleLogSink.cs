@@ -1,7 +1,11 @@
 namespace Tarvo.Platform.Services;
 
-/// <summary>Writes warnings and errors to standard error, the rest to standard output.</summary>
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
+/// <summary>
+/// Writes warnings and errors to standard error, the rest to standard output (or to the writers
+/// given). A message is one line there: its stack trace, and the lines of a message that has
+/// several, are for the log file.
+/// </summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info, TextWriter? output = null, TextWriter? error = null) : ILogSink
 {
     private List<LogEntry>? _held;
 
@@ -27,7 +31,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
             _held.Add(entry);
             return;
         }
-        var writer = entry.Level >= LogLevel.Warning ? Console.Error : Console.Out;
-        writer.WriteLine(entry.ToString());
+        var writer = entry.Level >= LogLevel.Warning ? error ?? Console.Error : output ?? Console.Out;
+        writer.WriteLine((entry with { StackTrace = null, Message = entry.Message.ReplaceLineEndings(" ") }).ToString());
     }
 }

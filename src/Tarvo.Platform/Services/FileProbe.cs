@@ -9,7 +9,7 @@ namespace Tarvo.Platform.Services;
 /// On Unix this asks the runtime's own native layer (the stat it exposes has one layout on every
 /// Unix); elsewhere, or should that not answer, it falls back to what .NET reports.
 /// </summary>
-internal static partial class FileProbe
+public static partial class FileProbe
 {
     public enum Kind
     {

@@ -1,3 +1,4 @@
+using Tarvo.Levels;
 using Tarvo.CollectibleConsumers;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
@@ -138,9 +139,9 @@ public sealed class BridgeAndPassStateTests : IDisposable
         var o = _o.Spawn(new Vec3(0f, 4.05f, 0f));
         F.Host.Step(2);
         Assert.Equal(0, o.Entity.GetBehaviour<CharacterStagePasser>()!.StageIndex);
-        Assert.Null(BridgeFinder.Find(o.Entity, F.Colour(0)));
+        Assert.Null(LevelModel.Of(F.Host).OwnBridge(o.Entity, F.Colour(0)));
         o.Entity.Position = new Vec3(0f, 0.05f, 0f);
-        Assert.Null(BridgeFinder.Find(o.Entity, F.Colour(0)));   // stage 0 has no bridge of its colour
+        Assert.Null(LevelModel.Of(F.Host).OwnBridge(o.Entity, F.Colour(0)));   // stage 0 has no bridge of its colour
     }
 
     [Theory]

@@ -144,6 +144,23 @@ public sealed class CollectAndThrowStateTests : IDisposable
         Assert.Contains(drawn, t => misfits.Contains(t));
     }
 
+    [Theory]
+    [InlineData(0f, 30, 70)]        // an even draw among the four: a quarter of 200
+    [InlineData(0.5f, 105, 145)]    // half the draws among the fitting one, the rest even: 125
+    [InlineData(1f, 200, 200)]
+    public void How_strongly_the_opponent_prefers_a_piece_that_fits_is_the_share_of_draws_among_those_that_fit(float preference, int least, int most)
+    {
+        _o.StageBridge(0f, colour: 0, xCount: 3, zCount: 3);
+        var o = _o.Spawn(new Vec3(0f, 0.05f, 0f));
+        _o.Rescan();
+        foreach (var at in new[] { new Vec3(-5f, 0.316f, -3f), new Vec3(5f, 0.316f, -3f), new Vec3(0f, 0.316f, -6f) }) Piece(at, "Straight4");
+        var single = Piece(new Vec3(-5f, 0.316f, 3f), "Single");
+        F.Host.Step(2);
+        var state = new RandomCollectState(o.Collector, o.Movement, o.Eye, o.Entity) { FitPreference = preference };
+        int fitting = Enumerable.Range(0, 200).Count(_ => { state.OnEnter(); bool hit = state.Target == single; state.OnExit(); return hit; });
+        Assert.InRange(fitting, least, most);
+    }
+
     [Fact]
     public void The_draw_leans_to_big_pieces_and_passes_over_bricks_above_or_below_the_opponents_floor()
     {

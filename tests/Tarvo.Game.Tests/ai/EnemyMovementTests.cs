@@ -44,7 +44,7 @@ public sealed class EnemyMovementTests : IDisposable
     public void A_target_sends_the_opponent_on_its_way_at_its_speed_until_it_arrives()
     {
         Assert.False(_movement.OnTheWay); // no path yet
-        Assert.Equal(_movement.maxSpeed, _movement.Agent.MaxSpeed);
+        Assert.Equal(_movement.maxSpeed * _movement.speedMultiplier, _movement.Agent.MaxSpeed);
         var target = new Vec3(6f, 0f, 0f);
         Assert.True(_movement.SetTarget(target));
         _opponents.F.Host.Step(20);
@@ -52,7 +52,7 @@ public sealed class EnemyMovementTests : IDisposable
         var animator = _movement.Entity.GetBehaviour<Animator>()!;
         Assert.Equal(_movement.Agent.Velocity.LengthSquared(), animator.GetFloat(AnimatorParameters.Speed), 3);
         // Near full speed by now: the animator reads the square of it.
-        float full = _movement.maxSpeed * _movement.maxSpeed;
+        float full = MathF.Pow(_movement.maxSpeed * _movement.speedMultiplier, 2f);
         Assert.InRange(animator.GetFloat(AnimatorParameters.Speed), full * 0.8f, full * 1.04f);
 
         Assert.True(_opponents.F.Host.StepUntil(() => !_movement.OnTheWay, maxFrames: 200));

@@ -16,6 +16,8 @@ internal sealed class OpponentFixture : IDisposable
     public OpponentFixture(int seed = 1)
     {
         F = new GameplayFixture(seed);
+        // Opponents as the difficulty curve has them at its full values (level 10 on).
+        F.Host.Store.SetInt(Tarvo.SaveData.LevelSave.Key, GameplayFixture.FullLevel);
         F.Host.Pathing.Configure(new GridGraphSettings
         {
             Name = "test floor",

@@ -1,3 +1,4 @@
+using Tarvo.Levels;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Platform.Physics;
 using Tarvo.StateMachine.States.Enemy;
@@ -27,7 +28,7 @@ public sealed class SandboxFallBackTests
                 foreach (var o in opponents)
                 {
                     if (!o.Exists || o.characterStagePasser!.StageIndex != 1 || o.Entity.Parent is not null || o.Entity.Position.Y < 2.9f) continue;
-                    var bridge = BridgeFinder.OwnBridge(BridgeFinder.StageOf(o.Entity.Scene, 0)!, o.Group)!;
+                    var bridge = LevelModel.Of(host).BridgeOf(0, o.Group)!;
                     var lift = bridge.Entity.GetBehaviourInChildren<BridgeLift>()!.Entity.Position;
                     fallen = o;
                     o.Entity.Position = lift + new Vec3(0f, 0.1f, -2.5f);

@@ -26,10 +26,12 @@ internal sealed class SandboxSoak
             $"seed {Seed,2}: {(OpponentWon ? $"won by {Winner}" : Winner is null ? "no winner" : $"won by {Winner} (player)")} at {Seconds,6:0.0} s; longest stand-still {LongestStill:0.0} s ({StillWho} {StillWhere}){(Errors > 0 ? $"; {Errors} errors: {Log}" : "")}";
     }
 
-    public static Result Run(int seed, float maxSeconds = 300f, Action<GameHost, IReadOnlyList<EnemyStateMachine>>? watch = null)
+    /// <summary>Plays the sandbox level after <paramref name="completed"/> completed ones (0: level 1).</summary>
+    public static Result Run(int seed, float maxSeconds = 300f, Action<GameHost, IReadOnlyList<EnemyStateMachine>>? watch = null, int completed = 0)
     {
         using var host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
         TarvoContent.Register(host);
+        host.Store.SetInt(Tarvo.SaveData.LevelSave.Key, completed);
         bool ready = false;
         Entity? winner = null;
         bool opponentWon = false;

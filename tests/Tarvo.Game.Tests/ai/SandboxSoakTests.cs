@@ -3,8 +3,9 @@ using Xunit.Abstractions;
 namespace Tarvo.Game.Tests.Ai;
 
 /// <summary>
-/// The sandbox level with the player standing still: an opponent wins within 300 s of game time
-/// and no opponent stands still for more than 5 s. Four seeds in every run; seeds 1 to 50 (or a list, "17,34") with
+/// The sandbox level with the player standing still, on level 1 (the gentlest) and level 10 (the
+/// difficulty curve's full values): an opponent wins within 300 s of game time and no opponent
+/// stands still for more than 5 s. Four seeds in every run; seeds 1 to 50 (or a list, "17,34") with
 /// <c>TARVO_SOAK_SEEDS=50 dotnet test tests/Tarvo.Game.Tests -c Release --filter FullyQualifiedName~SandboxSoakTests --logger "console;verbosity=detailed"</c>.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
@@ -12,14 +13,16 @@ public sealed class SandboxSoakTests(ITestOutputHelper output)
 {
     public const float MaxSeconds = 300f, MaxStillSeconds = 5f;
 
-    [Fact]
-    public void An_opponent_wins_the_sandbox_against_a_player_standing_still_and_none_stands_still_for_long()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void An_opponent_wins_the_sandbox_against_a_player_standing_still_and_none_stands_still_for_long(int completed)
     {
         int[] chosen = Seeds(Environment.GetEnvironmentVariable("TARVO_SOAK_SEEDS"));
         int seeds = chosen.Length;
         var results = chosen.Select(seed =>
         {
-            var r = SandboxSoak.Run(seed, MaxSeconds);
+            var r = SandboxSoak.Run(seed, MaxSeconds, completed: completed);
             output.WriteLine(r.ToString());
             return r;
         }).ToList();

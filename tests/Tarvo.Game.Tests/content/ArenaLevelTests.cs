@@ -65,6 +65,8 @@ public sealed class ArenaLevelTests : IDisposable
 
         var stages = InLevel<StageDataHolder>().OrderBy(s => s.StageData.stageIndex).ToList();
         Assert.Equal(Enumerable.Range(0, stageCount), stages.Select(s => s.StageData.stageIndex));
+        // Each stage is marked as the place of its pieces with its own number.
+        Assert.All(stages, s => Assert.Equal(s.StageData.stageIndex, Assert.Single(s.Entity.GetBehaviours<CollectiblePositionHolder>()).index));
         var bricks = InLevel<BrickCollectibleBase>();
         Assert.Equal(pieces, stages.Select(s => bricks.Count(b => b.stageIndex == s.StageData.stageIndex)));
         var characters = InLevel<CharacterBrickCollector>();
@@ -89,7 +91,7 @@ public sealed class ArenaLevelTests : IDisposable
         {
             var box = deck.GetBehaviour<Tarvo.Platform.Physics.BoxCollider>()!.Bounds;
             var origin = new Vec3(box.Min.X - 1.5f, box.Min.Y + 0.2f, box.Min.Z - 0.5f);
-            Assert.True(_host.Physics.Raycast(origin, Vec3.UnitX, out var hit, box.Size.X + 3f), $"nothing beside the ramp at {origin}");
+            Assert.True(_host.Physics.Raycast(origin, Vec3.UnitX, out var hit, box.Size.X + 3f, _host.Physics.Layers.Mask("Ground")), $"nothing beside the ramp at {origin}");
             Assert.Equal("Ramp", hit.Entity.Name);
         }
         for (int s = 1; s < stageCount; s++)

@@ -55,6 +55,27 @@ public sealed class ContentCheckerTests
     }
 
     [Fact]
+    public void A_bad_difficulty_curve_is_named_field_by_field_and_the_content_is_not_built_without_it()
+    {
+        var dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, "Difficulty/Curve.json"), """
+            { "ramp": [{ "level": 1, "share": 0 }, { "level": 4, "share": 0.5 }, { "level": 2, "share": 1 }],
+              "opponentMaxSpeed": { "gentle": 5, "full": 8 }, "opponentSpeedMultiplier": { "gentle": 1, "full": 1 },
+              "opponentFitPreference": { "gentle": 0.5, "full": 1 }, "bridgeLength": { "gentle": 0.8, "full": 1 },
+              "pieceWeights": { "gentle": { "Hex": 0.4 }, "full": {} } }
+            """);
+
+        var report = new ContentChecker(dir).Run();
+
+        AssertReported(report,
+            ("Difficulty/Curve.json", "ramp[2].level", "rising level order"),
+            ("Difficulty/Curve.json", "pieceWeights.gentle.Hex", "no kind of piece"));
+        // The registration that needs the curve stops there, and does not say it again.
+        Assert.Equal(2, report.Problems.Count);
+        Assert.Equal((0, 0), (report.Templates, report.Scenes));
+    }
+
+    [Fact]
     public void Keys_that_lead_nowhere_and_position_lists_the_spawners_would_refuse_are_named_where_they_are_authored()
     {
         var dir = CopyOfContent();
@@ -149,6 +170,55 @@ public sealed class ContentCheckerTests
             ("template Arenas/Quarry", "Quarry Arena/PositionDataLoader.dataName", "no stage spawner entry has arenaIndex 1"),
             ("template Services/Gameplay", "Stages/StageSpawner.toSpawn[1].stagesOnArena", "lists 1 stage template for the 3 stage positions of '2_Arena'"));
         Assert.Equal(7, report.Problems.Count);
+    }
+
+    [Theory]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 0,", "nextStageUp", "an elevator must rise more than 0, not 0 (stage 1 stands 3 higher)")]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 0.5,", "nextStageUp", "rises 0.5, but stage 1 stands 3 higher")]
+    [InlineData("Stages/Sandbox.json", "\"nextStageUp\": 3,", "\"nextStageUp\": 2147483647,", "nextStageUp", "but stage 1 stands 3 higher")]
+    [InlineData("Stages/Sandbox1.json", "\"needsElevator\": false", "\"needsElevator\": true", "nextStageUp", "an elevator must rise more than 0")]
+    [InlineData("Stages/Sandbox2.json", "\"nextStageUp\": 2.5,", "\"nextStageUp\": 2147483647,", "nextStageUp", "the ride to the summit must rise more than 0 and at most 20")]
+    [InlineData("Stages/Sandbox2.json", "\"nextStageUp\": 2.5,", "\"nextStageUp\": 0,", "nextStageUp", "the ride to the summit must rise more than 0 and at most 20")]
+    [InlineData("Particles/ImpactBurst.json", "\"Effects/ImpactBurst\"", "\"NoSuchThing\"", "particleSystem", "'NoSuchThing' is no effect template")]
+    public void A_value_the_game_cannot_build_a_playable_level_from_is_named_with_its_field(string file, string from, string to, string field, string message)
+    {
+        var dir = CopyOfContent();
+        Edit(dir, file, t => t.Replace(from, to));
+
+        var report = new ContentChecker(dir).Run();
+
+        AssertReported(report, (file, field, message));
+    }
+
+    [Fact]
+    public void A_level_of_every_arena_is_built_and_played_and_what_fails_in_play_is_named_by_its_level()
+    {
+        var played = new List<int>();
+        void Register(GameHost host)
+        {
+            TarvoContent.Register(host);
+            // An effect that builds and shows well, and fails once it is played a while.
+            host.Content.Register(ContentKeys.RowBurst, Template.Create("Row Burst", root => root.AddBehaviour(new FailsInPlay(played))));
+        }
+
+        var report = new ContentChecker(TestHosts.ContentRoot, Register).Run();
+
+        AssertReported(report,
+            ("level 1 (arena 0)", "", "FailsInPlay"),
+            ("level 2 (arena 1)", "", "FailsInPlay"),
+            ("level 3 (arena 2)", "", "FailsInPlay"));
+        Assert.DoesNotContain(report.Problems, p => p.File.StartsWith("template", StringComparison.Ordinal));
+        Assert.True(played.Count >= 3);
+    }
+
+    private sealed class FailsInPlay(List<int> played) : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Time.Time < 3f) return;
+            played.Add(Time.FrameCount);
+            throw new InvalidOperationException(nameof(FailsInPlay) + " after 3 s of play");
+        }
     }
 
     private static Template Stage(GameHost host, string data, string loaderName, params PositionDataType[] lists)

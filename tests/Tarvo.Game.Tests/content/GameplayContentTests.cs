@@ -117,6 +117,8 @@ public sealed class GameplayContentTests : IDisposable
     [Fact]
     public void The_sandbox_stage_has_its_data_a_death_zone_below_and_enough_spots()
     {
+        // At a level of the difficulty curve's full values the stage is built as authored.
+        _f.Host.Store.SetInt(Tarvo.SaveData.LevelSave.Key, GameplayFixture.FullLevel);
         var stage = _f.Host.Instantiate(_f.Host.Content.GetTemplate(ContentKeys.SandboxStage), new Vec3(0f, -20f, 0f), Quat.Identity);
         var holder = stage.GetBehaviour<StageDataHolder>()!;
         Assert.Equal(0, holder.StageData.stageIndex);

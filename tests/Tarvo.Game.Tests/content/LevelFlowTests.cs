@@ -83,7 +83,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0, "PERFECT!", "TAP TO CONTINUE!", ProgressionStatus.Complete, "2")]
+    [InlineData(true, 0, "PERFECT!", "TAP TO CONTINUE!", ProgressionStatus.Complete, "1")]
     [InlineData(false, 2, "BETTER LUCK NEXT TIME", "TAP TO PLAY AGAIN!", ProgressionStatus.Fail, "3")]
     public void The_end_screen_shows_the_first_outcome_once_and_reports_it(bool won, int stored, string headline, string cta, ProgressionStatus status, string reported)
     {

@@ -71,7 +71,7 @@ public sealed class LevelLoopTests : IDisposable
             Assert.True(_host.StepUntil(() => Root(EndName).ActiveSelf, 10));
             Assert.Equal(EndScreenInitTexts(won: true), (Text(EndName, EndScreenTemplate.HeadlineName), Text(EndName, EndScreenTemplate.CallToActionName)));
             Assert.Equal(level, LevelSave.Level);
-            Assert.Equal((ProgressionStatus.Complete, (level + 1).ToString()), (Ends[^1].Status, Ends[^1].Level));
+            Assert.Equal((ProgressionStatus.Complete, level.ToString()), (Ends[^1].Status, Ends[^1].Level)); // the level played, as its start said
             Assert.Equal(level, Ends.Count);
 
             // The winner rides up; nothing more ends the level.

@@ -5,6 +5,7 @@ using Tarvo.Movement;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
+using Tarvo.SaveData;
 using Tarvo.SceneManagement;
 
 namespace Tarvo.Game.Tests.Content;
@@ -27,6 +28,8 @@ public sealed class SandboxLevelTests : IDisposable
     [Fact]
     public void The_sandbox_fills_its_three_stages_with_resting_pieces_and_five_characters_on_their_spots_and_stays_put()
     {
+        // Level 10, a sandbox level at the difficulty curve's full values: the stages stand as authored.
+        _host.Store.SetInt(LevelSave.Key, 9);
         _host.Boot(ContentKeys.BootScene);
         Assert.True(_host.StepUntil(() => _game.CanvasHiddenAt > 0, maxFrames: 120));
         _host.Step(60);

@@ -77,6 +77,34 @@ public sealed class LiftTests : IDisposable
         Assert.InRange(Vec3.Distance(moved, new Vec3(0f, 12.6f, 0f)), 0f, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_piece_that_comes_to_rest_on_a_raised_lift_platform_ends_its_flight_and_is_free_again(bool thrown)
+    {
+        var root = _f.Host.CreateEntity("Lift");
+        root.Position = new Vec3(0f, 0f, 6f);
+        LiftTemplates.BuildBridgeLift(root);
+        var upper = root.GetBehaviourInChildren<LiftUpper>()!;
+        upper.Init(null, 3f, 0.1f);
+        _f.Host.Step(10);
+        var top = upper.standArea.Position;
+        Assert.InRange(top.Y, 2.9f, 3.1f);
+
+        var piece = _f.Piece(top + new Vec3(0f, 0.6f, 0f));
+        var thrower = thrown ? _f.Character(false, new Vec3(4f, 0f, 0f)) : null;
+        piece.Collected = true;
+        piece.ForceAdder.Throw(thrower, Vec3.Zero, 0f, enableKinematic: !thrown);
+        var body = piece.Entity.GetBehaviour<Tarvo.Platform.Physics.RigidBody>()!;
+
+        Assert.True(_f.Host.StepUntil(() => body.IsKinematic, maxFrames: 300), "the piece never came to rest");
+        _f.Host.Step(2);
+        Assert.InRange(piece.Entity.Position.Y, top.Y, top.Y + 0.6f); // on the platform, not fallen through to the floor
+        Assert.False(piece.Collected);
+        Assert.True(piece.ForceAdder.TriggerCollider.Enabled);
+        Assert.Null(piece.ForceAdder.LastCollector);
+    }
+
     /// <summary>A filler with <paramref name="parts"/> painted parts in the fill shader and one particle effect, under <paramref name="parent"/>.</summary>
     private LiftColorFiller Filler(Entity parent, int parts, out ParticleEffect particles)
     {

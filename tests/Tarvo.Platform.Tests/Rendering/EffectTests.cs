@@ -36,6 +36,29 @@ public class EffectTests
     }
 
     [Fact]
+    public void Particles_are_seeded_by_their_host_so_the_same_run_shows_the_same_particles_whatever_ran_before()
+    {
+        Vec3[] Play(Hosting.GameHost host)
+        {
+            var first = Burst(host, 6);
+            var second = Burst(host, 6);
+            first.Play();
+            second.Play();
+            host.Step(3);
+            return [.. first.Particles.ToArray().Select(p => p.Position), .. second.Particles.ToArray().Select(p => p.Position)];
+        }
+
+        using var a = TestHosts.Create();
+        var shown = Play(a);
+        // Effects of another host, before and in between, draw from their own seeds.
+        using var b = TestHosts.Create();
+        Burst(b, 6).Play();
+        using var c = TestHosts.Create();
+        Assert.Equal(shown, Play(c));
+        Assert.Equal(2, b.Rendering.NextParticleSeed());
+    }
+
+    [Fact]
     public void A_looping_effect_bursts_every_cycle_a_stopped_one_lets_its_particles_play_out_and_the_cap_holds()
     {
         using var host = TestHosts.Create();

@@ -116,4 +116,32 @@ public class LogTests
         log.Flush();
         sink.Dispose();
     }
+
+    [Fact]
+    public void The_console_gets_one_line_for_an_error_and_the_file_its_trace()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var dir = TestHosts.TempDir();
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(LogLevel.Info, output, error));
+        using var file = new FileLogSink(Path.Combine(dir, "tarvo.log"));
+        log.AddSink(file);
+
+        try { throw new InvalidOperationException("broken\nover two lines"); }
+        catch (InvalidOperationException ex) { log.Exception(ex, "A step failed"); }
+        log.Error("an error of its own");
+        log.Info("a note");
+        log.Flush();
+
+        var lines = error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("A step failed: InvalidOperationException: broken over two lines", lines[0]);
+        Assert.EndsWith("an error of its own", lines[1]);
+        Assert.EndsWith("a note", output.ToString().Trim());
+        file.Dispose();
+        var kept = File.ReadAllText(Path.Combine(dir, "tarvo.log"));
+        Assert.Contains(" at ", kept);
+        Assert.Contains(nameof(The_console_gets_one_line_for_an_error_and_the_file_its_trace), kept);
+    }
 }

@@ -6,6 +6,7 @@ using Tarvo.Collectors;
 using Tarvo.Collectors.BrickCollectors;
 using GameLoop;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Difficulty;
 using Tarvo.Movement;
 using Tarvo.Platform;
 using Tarvo.Platform.Animation;
@@ -32,13 +33,6 @@ public static class CharacterTemplates
 {
     /// <summary>The player's running speed, world units per second.</summary>
     public const float RunSpeed = 4.6f;
-
-    /// <summary>
-    /// The opponents' running speed, world units per second. They choose and place their pieces
-    /// less well than a good player, and make up for it in legs: at this speed the player bot,
-    /// which plays as a good player does, wins about half of the levels.
-    /// </summary>
-    public const float OpponentRunSpeed = 8f;
 
     /// <summary>Where a carried piece rests, local to the character: in front of the chest, above the edge probe.</summary>
     public static readonly Vec3 HolderPosition = new(0f, 1.38f, 0.8f);
@@ -69,14 +63,16 @@ public static class CharacterTemplates
 
     private static readonly Mesh LegMesh = Mesh.Composed("Figure Leg", [MeshPart.Box(new Vec3(0f, -0.3f, 0f), new Vec3(0.18f, 0.62f, 0.2f), Trousers)]);
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        host.Content.Register(ContentKeys.PlayerCharacter, Create("Player", isPlayer: true, layers));
-        host.Content.Register(ContentKeys.OpponentCharacter, Create("Opponent", isPlayer: false, layers));
+        host.Content.Register(ContentKeys.PlayerCharacter, Create("Player", isPlayer: true, layers, curve));
+        host.Content.Register(ContentKeys.OpponentCharacter, Create("Opponent", isPlayer: false, layers, curve));
     }
 
-    public static Template Create(string name, bool isPlayer, GameplayLayers layers) => Template.Create(name, root =>
+    /// <summary>A character's template; an opponent runs and chooses its pieces as the level being built asks (<paramref name="curve"/>).</summary>
+    public static Template Create(string name, bool isPlayer, GameplayLayers layers, DifficultyCurve curve) => Template.Create(name, root =>
     {
+        var level = isPlayer ? null : DifficultyContent.Current(root.Host, curve);
         root.Layer = layers.Character;
         var pose = BuildFigure(root);
         var holder = root.CreateChild("Holder");
@@ -105,7 +101,7 @@ public static class CharacterTemplates
         else
         {
             root.AddBehaviour(new PathAgent { Acceleration = 30f, RotationSpeed = 900f, EndReachedDistance = 0.2f, RepathInterval = 0.5f });
-            root.AddBehaviour(new EnemyMovement { maxSpeed = OpponentRunSpeed, speedMultiplier = 1f });
+            root.AddBehaviour(new EnemyMovement { maxSpeed = level!.OpponentMaxSpeed, speedMultiplier = level.OpponentSpeedMultiplier });
         }
         root.AddBehaviour(new Animator());
         root.AddBehaviour(pose);
@@ -131,6 +127,7 @@ public static class CharacterTemplates
                 characterBrickCollector = root.GetBehaviour<CharacterBrickCollector>(),
                 _movement = root.GetBehaviour<EnemyMovement>(),
                 _eye = enemyEye,
+                fitPreference = level!.OpponentFitPreference,
             });
         }
     });

@@ -1,3 +1,4 @@
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Pathing;
@@ -8,7 +9,7 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// The glacier (arena 2): three icy stages. The first is wide and walled all round but for its far
 /// edge, where five long bridges of one size make a flat pass onto the second; the second sends
 /// four bridges of two sizes up a 3.5-unit ride and has a ramp to an ice deck in its middle; the
-/// last sends three wide, short bridges up 2 units to the summit and the end lift.
+/// last sends three wide bridges up 2 units to the summit and the end lift.
 /// </summary>
 public static class GlacierArenaTemplate
 {
@@ -17,6 +18,16 @@ public static class GlacierArenaTemplate
     private static readonly Rgba Rim = Rgba.FromHex("#3F6E9A");
     private static readonly Rgba Ice = Rgba.FromHex("#8FC3E0");
     private static readonly Rgba Walkway = Rgba.FromHex("#EEF6FA");
+
+    /// <summary>
+    /// The smallest pieces of the arenas: with big ones the player, who picks each piece and its
+    /// column with care, gains on the opponents trip by trip; with small ones their legs count.
+    /// </summary>
+    public static readonly (string Kind, int Weight)[] PieceWeights =
+    [
+        ("Single", 16), ("Domino", 16), ("Straight3", 12), ("Square", 9), ("L", 9),
+        ("J", 9), ("T", 8), ("Straight4", 6), ("S", 6), ("Z", 6),
+    ];
 
     public static readonly StageLayout[] Stages =
     [
@@ -58,11 +69,11 @@ public static class GlacierArenaTemplate
     ];
 
     /// <summary>The path graph over the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 26.6f), new Vec3(23f, 12f, 60.2f));
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 30.6f), new Vec3(23f, 12f, 68.2f));
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings()));
+        LayoutStageTemplate.Register(host, layers, Stages, curve);
+        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), curve, PieceWeights));
     }
 }

@@ -1,4 +1,5 @@
 using Tarvo.Content.Templates.Stages;
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Rendering;
@@ -15,7 +16,7 @@ namespace Tarvo.Content.Templates.Gameplay;
 public static class LayoutStageTemplate
 {
     /// <summary>Registers the stage of each layout; a stage without its stage data is logged and left out.</summary>
-    public static void Register(GameHost host, GameplayLayers layers, IEnumerable<StageLayout> stages)
+    public static void Register(GameHost host, GameplayLayers layers, IEnumerable<StageLayout> stages, DifficultyCurve curve)
     {
         foreach (var layout in stages)
         {
@@ -25,12 +26,14 @@ public static class LayoutStageTemplate
                 host.Log.Error($"The stage '{layout.Name}' has no stage data ({layout.DataPath}); it is not registered.");
                 continue;
             }
-            host.Content.Register(layout.Key, Create(layout, data, layers));
+            host.Content.Register(layout.Key, Create(layout, data, layers, curve));
         }
     }
 
-    public static Template Create(StageLayout layout, StageData data, GameplayLayers layers) => Template.Create(layout.Name, root =>
+    /// <summary>The stage of <paramref name="layout"/>, its bridges as long as the level being built asks (<paramref name="curve"/>).</summary>
+    public static Template Create(StageLayout layout, StageData authored, GameplayLayers layers, DifficultyCurve curve) => Template.Create(layout.Name, root =>
     {
+        var data = DifficultyContent.StageFor(authored, DifficultyContent.Current(root.Host, curve), out float shorter);
         var floor = new Material(Shader.Lit, layout.Name + " Floor") { Color = layout.FloorColor };
         var rim = new Material(Shader.Lit, layout.Name + " Rim") { Color = layout.RimColor };
         var obstacle = new Material(Shader.Lit, layout.Name + " Obstacle") { Color = layout.ObstacleColor };
@@ -60,8 +63,8 @@ public static class LayoutStageTemplate
         }
         else
         {
-            StageBuilder.Walkways(root, data, layout.BridgeX, layout.Edge, layout.NextStageZ, walkway, ground);
-            far = layout.NextStageZ;
+            StageBuilder.Walkways(root, data, layout.BridgeX, layout.Edge, layout.NextStageZ - shorter, walkway, ground);
+            far = layout.NextStageZ - shorter;
         }
 
         // Under the whole stage and what leaves it: whatever goes over an open edge or a rim falls into it.

@@ -1,3 +1,4 @@
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Pathing;
@@ -31,7 +32,7 @@ public static class QuarryArenaTemplate
         {
             Key = ContentKeys.QuarryStages[0], Name = "Quarry Stage 0", DataPath = "Stages/Quarry0", DataName = Prefix + "_0",
             First = true, Width = 18f, Near = -4f, Edge = 11f, BackRim = false,
-            BridgeX = [-7.2f, -3.6f, 0f, 3.6f, 7.2f], NextStageZ = 17.824f,
+            BridgeX = [-7.2f, -3.6f, 0f, 3.6f, 7.2f], NextStageZ = 18.456f,
             FloorColor = Rgba.FromHex("#D9A46C"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -42,7 +43,7 @@ public static class QuarryArenaTemplate
         new()
         {
             Key = ContentKeys.QuarryStages[1], Name = "Quarry Stage 1", DataPath = "Stages/Quarry1", DataName = Prefix + "_1",
-            Width = 16f, Edge = 9f, BridgeX = [-5.4f, -1.8f, 1.8f, 5.4f], NextStageZ = 15.192f,
+            Width = 16f, Edge = 9f, BridgeX = [-5.4f, -1.8f, 1.8f, 5.4f], NextStageZ = 16.456f,
             FloorColor = Rgba.FromHex("#CF9460"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -53,7 +54,7 @@ public static class QuarryArenaTemplate
         new()
         {
             Key = ContentKeys.QuarryStages[2], Name = "Quarry Stage 2", DataPath = "Stages/Quarry2", DataName = Prefix + "_2",
-            Width = 14f, Edge = 8f, BridgeX = [-4.5f, 0f, 4.5f], NextStageZ = 13.56f,
+            Width = 14f, Edge = 8f, BridgeX = [-4.5f, 0f, 4.5f], NextStageZ = 14.192f,
             FloorColor = Rgba.FromHex("#C4875A"), RimColor = Rim, ObstacleColor = Rock, WalkwayColor = Walkway,
             Obstacles =
             [
@@ -75,11 +76,11 @@ public static class QuarryArenaTemplate
     ];
 
     /// <summary>The path graph over the four stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
-    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 30.1f), new Vec3(21f, 13f, 69.2f));
+    public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 4f, 34.1f), new Vec3(21f, 13f, 77.2f));
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        LayoutStageTemplate.Register(host, layers, Stages);
-        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), PieceWeights));
+        LayoutStageTemplate.Register(host, layers, Stages, curve);
+        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), curve, PieceWeights));
     }
 }

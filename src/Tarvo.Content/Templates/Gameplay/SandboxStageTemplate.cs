@@ -1,5 +1,6 @@
 using Tarvo.CollectibleConsumers;
 using Tarvo.Content.Templates.Stages;
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
@@ -38,7 +39,7 @@ public static class SandboxStageTemplate
     private static readonly Rgba CrateColor = Rgba.FromHex("#7E6A5A");
     private static readonly Rgba DeckColor = Rgba.FromHex("#98A3AF");
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
         var data = host.Resources.Load<StageData>("Stages/Sandbox");
         if (data is null)
@@ -46,11 +47,13 @@ public static class SandboxStageTemplate
             host.Log.Error("The sandbox stage has no stage data (Stages/Sandbox); it is not registered.");
             return;
         }
-        host.Content.Register(ContentKeys.SandboxStage, Create(data, layers));
+        host.Content.Register(ContentKeys.SandboxStage, Create(data, layers, curve));
     }
 
-    public static Template Create(StageData data, GameplayLayers layers) => Template.Create("Sandbox Stage", root =>
+    /// <summary>The stage, its bridges as long as the level being built asks (<paramref name="curve"/>).</summary>
+    public static Template Create(StageData authored, GameplayLayers layers, DifficultyCurve curve) => Template.Create("Sandbox Stage", root =>
     {
+        var data = DifficultyContent.StageFor(authored, DifficultyContent.Current(root.Host, curve), out float shorter);
         var floor = new Material(Shader.Lit, "Sandbox Floor") { Color = FloorColor };
         var rim = new Material(Shader.Lit, "Sandbox Rim") { Color = RimColor };
         var crate = new Material(Shader.Lit, "Sandbox Crate") { Color = CrateColor };
@@ -72,7 +75,7 @@ public static class SandboxStageTemplate
         StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 2.4f, deck, layers.Ground, farRun: 1.6f);
 
         // Past the far end of each bridge's lift, at the top of its ride: a walkway on to the next stage.
-        StageBuilder.Walkways(root, data, BridgeX, FloorTop.Max.Z, NextStageZ, deck, layers.Ground);
+        StageBuilder.Walkways(root, data, BridgeX, FloorTop.Max.Z, NextStageZ - shorter, deck, layers.Ground);
 
         // Under everything, so whatever goes over the open edge (or a rim) falls into it.
         DeathZoneTemplate.Build(root, new Vec3(0f, -4f, 4f), new Vec3(48f, 2f, 52f));

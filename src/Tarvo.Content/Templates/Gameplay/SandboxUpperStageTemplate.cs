@@ -1,5 +1,6 @@
 using Tarvo.CollectibleConsumers;
 using Tarvo.Content.Templates.Stages;
+using Tarvo.Difficulty;
 using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Physics;
@@ -31,13 +32,13 @@ public static class SandboxUpperStageTemplate
     private static readonly Rgba RimColor = Rgba.FromHex("#B7A78A");
     private static readonly Rgba SummitColor = Rgba.FromHex("#98A3AF");
 
-    public static void Register(GameHost host, GameplayLayers layers)
+    public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
-        Register(host, layers, ContentKeys.SandboxStage1, "Stages/Sandbox1", 1, Stage1Depth, last: false);
-        Register(host, layers, ContentKeys.SandboxStage2, "Stages/Sandbox2", 2, Stage2Depth, last: true);
+        Register(host, layers, curve, ContentKeys.SandboxStage1, "Stages/Sandbox1", 1, Stage1Depth, last: false);
+        Register(host, layers, curve, ContentKeys.SandboxStage2, "Stages/Sandbox2", 2, Stage2Depth, last: true);
     }
 
-    private static void Register(GameHost host, GameplayLayers layers, Platform.Assets.AssetKey key, string dataPath, int index, float depth, bool last)
+    private static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve, Platform.Assets.AssetKey key, string dataPath, int index, float depth, bool last)
     {
         var data = host.Resources.Load<StageData>(dataPath);
         if (data is null)
@@ -45,14 +46,16 @@ public static class SandboxUpperStageTemplate
             host.Log.Error($"Sandbox stage {index} has no stage data ({dataPath}); it is not registered.");
             return;
         }
-        host.Content.Register(key, Create(data, layers, index, depth, last));
+        host.Content.Register(key, Create(data, layers, curve, index, depth, last));
     }
 
     /// <summary>Where the summit's near edge lies (stage-local z): just past the middle of the bridges' lifts.</summary>
     public static float SummitZ(StageData data, float depth) => StageBuilder.PastLift(depth, data.GridData);
 
-    public static Template Create(StageData data, GameplayLayers layers, int index, float depth, bool last) => Template.Create($"Sandbox Stage {index}", root =>
+    /// <summary>Upper stage <paramref name="index"/>, its bridges as long as the level being built asks (<paramref name="curve"/>).</summary>
+    public static Template Create(StageData authored, GameplayLayers layers, DifficultyCurve curve, int index, float depth, bool last) => Template.Create($"Sandbox Stage {index}", root =>
     {
+        var data = DifficultyContent.StageFor(authored, DifficultyContent.Current(root.Host, curve), out _);
         var floor = new Material(Shader.Lit, $"Sandbox Floor {index}") { Color = FloorColor };
         var rim = new Material(Shader.Lit, $"Sandbox Rim {index}") { Color = RimColor };
 

@@ -1,4 +1,5 @@
 using Tarvo.CollectibleConsumers;
+using Tarvo.Difficulty;
 using Tarvo.Content.Templates.Stages;
 using Tarvo.Platform;
 using Tarvo.Platform.Pathing;
@@ -138,6 +139,7 @@ public static class StageBuilder
     public static void StageData(Entity root, StageData data, string dataName, bool characters)
     {
         root.AddBehaviour(new StageDataHolder(data));
+        root.AddBehaviour(new CollectiblePositionHolder { index = data.stageIndex });
         var load = new List<PositionData>
         {
             new() { positionDataType = PositionDataType.Bridge },
@@ -162,12 +164,16 @@ public static class StageBuilder
         obstacleLayers = [],
     };
 
-    /// <summary>An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner builds its stages, and the level's path graph, scanned when the level starts.</summary>
-    public static Template Arena(string name, string dataName, GridGraphSettings graph, (string Kind, int Weight)[]? pieceWeights = null) => Template.Create(name, root =>
+    /// <summary>
+    /// An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner
+    /// builds its stages, the level's path graph, scanned when the level starts, and the piece
+    /// weights of the level being built (<paramref name="curve"/>) over the arena's own, or over the
+    /// block spawner's for an arena without weights of its own.
+    /// </summary>
+    public static Template Arena(string name, string dataName, GridGraphSettings graph, DifficultyCurve curve, (string Kind, int Weight)[]? pieceWeights = null) => Template.Create(name, root =>
     {
-        // Without weights of its own the arena takes the block spawner's.
-        if (pieceWeights is { Length: > 0 })
-            root.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights(pieceWeights.Select(w => (ContentKeys.Brick(w.Kind), w.Weight)).ToArray()) });
+        var weights = DifficultyContent.Current(root.Host, curve).PieceWeights(pieceWeights is { Length: > 0 } ? pieceWeights : GameplayServicesTemplate.Weights);
+        root.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights(weights.Select(w => (ContentKeys.Brick(w.Kind), w.Weight)).ToArray()) });
         root.AddBehaviour(new PositionDataLoader
         {
             dataName = dataName,

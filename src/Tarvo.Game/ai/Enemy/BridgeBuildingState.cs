@@ -1,7 +1,9 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.StateMachine.States.Enemy;
@@ -28,8 +30,7 @@ public sealed class BridgeBuildingState : StateBase
     private readonly AtlasGroup _targetGroup;
     private readonly EnemyMovement _enemyMovement;
     private bool _canTransitionItSelf;
-    private Vec3 _anchor;
-    private float _anchorTime = -1f;
+    private readonly StallMeter _stall;
     private int _sidestep;
     private readonly CharacterBrickCollector? _collector;
 
@@ -38,7 +39,11 @@ public sealed class BridgeBuildingState : StateBase
         _collector = t.GetBehaviour<CharacterBrickCollector>();
         _enemyMovement = movement ?? throw new ArgumentNullException(nameof(movement));
         _targetGroup = atlasGroup ?? throw new ArgumentNullException(nameof(atlasGroup));
+        _stall = new StallMeter(t.Host.Time, RandomCollectState.GiveUpSeconds, RandomCollectState.StillRadius);
     }
+
+    /// <summary>The measure of the opponent held up short of its bridge.</summary>
+    public StallMeter Stall => _stall;
 
     public override bool canTransitionItSelf
     {
@@ -54,7 +59,7 @@ public sealed class BridgeBuildingState : StateBase
 
     public override void OnEnter()
     {
-        _anchorTime = -1f;
+        _stall.Clear();
         _sidestep = 0;
         if (_bridgeConsumer is not null) _enemyMovement.SetTarget(ApproachPoint(_bridgeConsumer));
         else FindConsumer();
@@ -80,19 +85,17 @@ public sealed class BridgeBuildingState : StateBase
     // held by someone else's piece), not knocked over, and within a small spot for the give-up time.
     private bool GoesNowhere()
     {
-        var agent = _enemyMovement.Agent;
-        float now = transform.Host.Time.Time;
         var position = transform.Position;
-        bool waiting = _enemyMovement.OnTheWay || _collector?.insideConsumeArea == false;
-        if (!waiting || !_enemyMovement.Enabled || !agent.Enabled || agent.PathPending || _enemyMovement.SteppingOff
-            || _anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > RandomCollectState.StillRadius * RandomCollectState.StillRadius)
+        var reason = _enemyMovement.OnTheWay ? StallReason.Shuffling : _collector?.insideConsumeArea == false ? StallReason.Blocked : StallReason.None;
+        // A look that does not count starts the window again from here.
+        if (reason == StallReason.None || !_enemyMovement.CanWalk || _enemyMovement.SteppingOff)
         {
-            _anchor = position;
-            _anchorTime = now;
+            _stall.Restart(position);
             return false;
         }
-        if (now - _anchorTime < RandomCollectState.GiveUpSeconds) return false;
-        _anchorTime = now;
+        if (!_stall.Check(position, reason)) return false;
+        // Once more after another give-up time, if it stays there.
+        _stall.Restart(_stall.Anchor, reason);
         return true;
     }
 
@@ -102,7 +105,7 @@ public sealed class BridgeBuildingState : StateBase
 
     private void FindConsumer()
     {
-        _bridgeConsumer = BridgeFinder.Find(transform, _targetGroup);
+        _bridgeConsumer = LevelModel.Of(transform.Host).OwnBridge(transform, _targetGroup);
         if (_bridgeConsumer is null) return;
         _enemyMovement.SetTarget(ApproachPoint(_bridgeConsumer));
         _bridgeConsumer.isAutoConsume = true;

@@ -2,6 +2,7 @@ using GameLoop;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
 using Tarvo.Platform.Physics;
@@ -13,16 +14,17 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// <summary>
 /// Makes an opponent play the level: it collects pieces, carries them to its own bridge (which
 /// places those that fit), throws away those that do not fit, walks over its full bridge into the
-/// lift, and collects again on the next stage. Knocked off its stage onto one it has passed, it
-/// walks back into its lift there before anything else. When the player gets a stage ahead, the
-/// opponent waits 5 to 14 s and, if it is still behind and not passing already, has its bridge
-/// completed at once and walks over it. Once past the level's last stage it walks into the end lift.
+/// lift, and collects again on the next stage. When the player gets a stage ahead, the opponent
+/// waits 5 to 14 s and, if it is still behind and not passing already, has its bridge completed at
+/// once and walks over it. Notifications from the rest of the game set the flags (placed, need the
+/// next stage, need a hack) that the transitions read in the machine's step; the two passing
+/// conditions reset every state in each step in which their flag is set.
 /// <para>
-/// Notifications from the rest of the game set three flags (placed, need the next stage, need a
-/// hack) that the transitions read in the machine's step. The two passing conditions reset every
-/// state in each step in which their flag is set. A hack is asked for only while the opponent is
-/// not passing its stage already: the two passes would otherwise take turns every step, each
-/// sending the opponent back to its bridge.
+/// Two tables wire the states: the game's own table of eight rows (<see cref="AddGameRows"/>), and
+/// beside it the rows this machine adds, each with its reason (<see cref="AddOwnRows"/>): knocked
+/// off its stage the opponent walks back into its lift there, and past the last stage it walks into
+/// the end lift. The stall rules live in the states themselves, each on one
+/// <see cref="Tarvo.Platform.Pathing.StallMeter"/>.
 /// </para>
 /// </summary>
 public sealed class EnemyStateMachine : StateMachine
@@ -34,6 +36,9 @@ public sealed class EnemyStateMachine : StateMachine
     public CharacterBrickCollector? characterBrickCollector;
     public EnemyMovement? _movement;
     public EnemyEye? _eye;
+
+    /// <summary>How strongly the opponent prefers a piece that fits its bridge, 0 to 1 (<see cref="RandomCollectState.FitPreference"/>).</summary>
+    public float fitPreference = 1f;
 
     private IState? defaultState;
     private AtlasGroup? _group;
@@ -96,6 +101,8 @@ public sealed class EnemyStateMachine : StateMachine
 
     protected override void OnDestroy()
     {
+        if (_picker is not null && _takeGroup is not null) _picker.OnAtlasPick -= _takeGroup;
+        characterStagePasser?.OnBridgeFull -= GetNextStageIfYou;
         BridgeConsumer.OnConsumeAttempt -= GetResult;
         CharacterStagePasser.OnStageChange -= StartCollectIfYou;
         CharacterStagePasser.OnPlayerStageChange -= HackIfBack;
@@ -110,7 +117,7 @@ public sealed class EnemyStateMachine : StateMachine
         var group = _group;
         var collector = characterBrickCollector!;
         var movement = _movement!;
-        defaultState = new RandomCollectState(collector, movement, _eye!, Entity);
+        defaultState = new RandomCollectState(collector, movement, _eye!, Entity) { FitPreference = fitPreference };
         var building = new BridgeBuildingState(movement, group, Entity);
         var collecting = (RandomCollectState)defaultState;
         var throwing = new ThrowState(collector, movement, Entity) { Recycle = () => !collecting.SeesFittingPiece() };
@@ -119,19 +126,46 @@ public sealed class EnemyStateMachine : StateMachine
         var end = new GameEndState(movement, Entity);
         var back = new StageReturnState(group, movement, characterStagePasser!, Entity);
 
-        AddTransition(defaultState, building, HasCollectible);
-        AddTransition(building, defaultState, HasNotCollectible);
-        AddTransition(pass, defaultState, StageChangeDone);
-        AddTransition(hacky, defaultState, StageChangeDone);
-        AddTransition(building, throwing, HasCollectibleAfterBridgeInteract);
-        AddTransition(throwing, defaultState, HasNotCollectible);
-        // First: while it is off its stage, no pass or end can be reached, and their conditions are not asked.
-        AddAnyTransition(back, FallsBack);
-        AddTransition(back, defaultState, () => !_fellBack);
-        AddAnyTransition(pass, NeedsNewStage);
-        AddAnyTransition(hacky, NeedsHack);
-        AddAnyTransition(end, NeedsEnd);
+        AddGameRows(collecting, building, throwing, pass, hacky);
+        AddOwnRows(collecting, back, end);
         GameLoop.LevelStartEventChannel.OnLevelStart += SetDefaultSate;
+    }
+
+    // The game's table, in its order, with its conditions. Rows 7 and 8 wait while one of this
+    // machine's own guards (below) holds them back.
+    private void AddGameRows(IState collecting, IState building, IState throwing, IState pass, IState hacky)
+    {
+        AddTransition(collecting, building, HasCollectible);                  // 1
+        AddTransition(building, collecting, HasNotCollectible);               // 2
+        AddTransition(pass, collecting, StageChangeDone);                     // 3
+        AddTransition(hacky, collecting, StageChangeDone);                    // 4
+        AddTransition(building, throwing, HasCollectibleAfterBridgeInteract); // 5
+        AddTransition(throwing, collecting, HasNotCollectible);               // 6
+        AddAnyTransition(pass, () => OnItsStage() && NeedsNewStage());        // 7
+        AddAnyTransition(hacky, () => OnItsStage() && NotPassing() && NeedsHack()); // 8
+    }
+
+    // This machine's own rows and guards, each with its reason:
+    //
+    //  row/guard               condition      reason
+    //  guard on 7, 8, end      OnItsStage     knocked off its stage onto one it has passed, it can reach
+    //                                         no pass and no end lift from there; their conditions
+    //                                         (which reset the states) are not asked meanwhile.
+    //  guard on 8              NotPassing     a hack is asked for only while the opponent is not passing
+    //                                         its stage already: the two passes would otherwise take
+    //                                         turns every step, each sending it back to its bridge.
+    //  any -> return           FallsBack      off its stage: back into its own lift there, whose ride
+    //                                         carries it up again.
+    //  return -> collecting    BackOnStage    carried up by a lift, or standing at its stage's height.
+    //  any -> end              NeedsEnd       past the last stage, both passes done: the end lift is
+    //                                         all that is left.
+    //  throwing, on entering   Recycle        nothing it sees fits its bridge: the misfit goes over the
+    //                                         floor's edge, to come back as a new piece.
+    private void AddOwnRows(IState collecting, IState back, IState end)
+    {
+        AddAnyTransition(back, FallsBack);
+        AddTransition(back, collecting, BackOnStage);
+        AddAnyTransition(end, () => OnItsStage() && NeedsEnd());
     }
 
     private bool HasCollectible() => characterBrickCollector!.Collectible is not null;
@@ -143,38 +177,51 @@ public sealed class EnemyStateMachine : StateMachine
 
     private bool StageChangeDone() => !needHack && !needNextStage;
 
-    // Off its stage: standing on a floor well under the one its stage index says, its own controller
-    // on. It is back once a lift carries it (a passenger) or it stands at its stage's height again.
-    private bool FallsBack()
-    {
-        int stage = characterStagePasser!.StageIndex;
-        if (stage != _floorStage || _floorHeight is null)
-        {
-            _floorStage = stage;
-            _floorHeight = StageFloor.HeightOf(Entity.Scene, stage);
-        }
-        float y = Entity.Position.Y;
-        if (_fellBack) _fellBack = Entity.Parent is null && StageFloor.IsBelow(y, _floorHeight);
-        else _fellBack = Entity.Parent is null && _controller is { Enabled: true, IsGrounded: true } && StageFloor.IsBelow(y, _floorHeight);
-        return _fellBack;
-    }
-
     private bool NeedsNewStage()
     {
-        if (!needNextStage || _fellBack) return false;
+        if (!needNextStage) return false;
         ResetStates();
         return true;
     }
 
     private bool NeedsHack()
     {
-        if (!needHack || needNextStage || _fellBack) return false;
+        if (!needHack) return false;
         ResetStates();
         return true;
     }
 
-    // Past the last stage, with both passes done: the one thing left is the end lift.
-    private bool NeedsEnd() => _needEnd && !needNextStage && !needHack && !_fellBack;
+    private bool OnItsStage() => !_fellBack;
+
+    private bool NotPassing() => !needNextStage;
+
+    private bool FallsBack() => _fellBack;
+
+    private bool BackOnStage() => !_fellBack;
+
+    private bool NeedsEnd() => _needEnd && !needNextStage && !needHack;
+
+    protected override void OnAfterFrame()
+    {
+        // Whether it is off its stage is known before any row is asked, once per step.
+        if (_currentState is not null) _fellBack = OffItsStage();
+        base.OnAfterFrame();
+    }
+
+    // Off its stage: standing on a floor well under the one its stage index says, its own controller
+    // on. It is back once a lift carries it (a passenger) or it stands at its stage's height again.
+    private bool OffItsStage()
+    {
+        int stage = characterStagePasser!.StageIndex;
+        if (stage != _floorStage || _floorHeight is null)
+        {
+            _floorStage = stage;
+            _floorHeight = LevelModel.Of(Host).FloorHeight(stage);
+        }
+        float y = Entity.Position.Y;
+        if (_fellBack) return Entity.Parent is null && StageFloor.IsBelow(y, _floorHeight);
+        return Entity.Parent is null && _controller is { Enabled: true, IsGrounded: true } && StageFloor.IsBelow(y, _floorHeight);
+    }
 
     private void ResetStates()
     {
@@ -202,21 +249,8 @@ public sealed class EnemyStateMachine : StateMachine
         yield return Wait.Frame;
         needNextStage = false;
         needHack = false;
-        if (stageIndex > LastStageIndex() && GameEndState.Find(Entity) is not null) _needEnd = true;
-    }
-
-    // The highest stage index of the level this opponent plays in; -1 without stages.
-    private int LastStageIndex()
-    {
-        int last = -1;
-        var holders = new List<StageDataHolder>();
-        foreach (var root in Entity.Scene.RootEntities)
-        {
-            holders.Clear();
-            root.GetBehavioursInChildren(holders, includeInactive: true);
-            foreach (var h in holders) last = Math.Max(last, h.StageData.stageIndex);
-        }
-        return last;
+        var level = LevelModel.Of(Host);
+        if (stageIndex > level.LastStageIndex && level.EndLift is not null) _needEnd = true;
     }
 
     private void HackIfBack(int obj)

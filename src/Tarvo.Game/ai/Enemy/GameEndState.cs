@@ -1,4 +1,5 @@
 using GameLoop;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Scenes;
 
@@ -37,7 +38,7 @@ public sealed class GameEndState : StateBase
     public override void Tick()
     {
         if (_sent) return;
-        _lift ??= Find(transform);
+        _lift ??= LevelModel.Of(transform.Host).EndLift;
         if (_lift is null) return;
         var target = _lift.Center is { } c && c.Exists ? c.Position : _lift.Entity.Position;
         _sent = _movement.SetTarget(target);
@@ -46,12 +47,4 @@ public sealed class GameEndState : StateBase
     public override void OnExit() => _sent = false;
 
     public override void Reset() { }
-
-    /// <summary>The end lift of the level <paramref name="character"/> plays in, or null.</summary>
-    public static GameEndLift? Find(Entity character)
-    {
-        foreach (var root in character.Scene.RootEntities)
-            if (root.GetBehaviourInChildren<GameEndLift>() is { } lift) return lift;
-        return null;
-    }
 }

@@ -2,8 +2,10 @@ using Tarvo.CollectibleConsumers;
 using Tarvo.Collectibles;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Loop;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.StateMachine.States.Enemy;
@@ -19,9 +21,10 @@ namespace Tarvo.StateMachine.States.Enemy;
 /// brick it cannot reach while others lie about.
 /// </para>
 /// <para>
-/// The draw is among the bricks that fit the opponent's bridge when it sees any, among all of
-/// them otherwise. A brick given up as out of reach is no longer preferred on this stage, or the
-/// opponent would go for the one fitting brick it cannot reach again and again.
+/// The draw is among the bricks that fit the opponent's bridge when it sees any (as often as
+/// <see cref="FitPreference"/> says), among all of them otherwise. A brick given up as out of
+/// reach is no longer preferred on this stage, or the opponent would go for the one fitting brick
+/// it cannot reach again and again.
 /// </para>
 /// </summary>
 public sealed class RandomCollectState : StateBase
@@ -43,9 +46,8 @@ public sealed class RandomCollectState : StateBase
     private readonly EnemyMovement _enemyMovement;
     private readonly CharacterBrickCollector _characterBrickCollector;
     private bool _canTransitionItSelf;
-    private float _stuckSince = -1f;
-    private Vec3 _anchor;              // where the opponent last stood, and since when (-1: nowhere yet)
-    private float _anchorTime = -1f;
+    private readonly StallMeter _shuffling;   // within a small spot for twice the give-up time
+    private readonly StallMeter _stuck;       // going nowhere, as the give-up rule tells, for the give-up time
     private readonly List<CollectibleBase> _givenUp = new();   // out of reach on this stage: no longer preferred
 
     public RandomCollectState(CharacterBrickCollector characterBrickCollector, EnemyMovement m, EnemyEye eye, Entity t) : base(t)
@@ -54,13 +56,21 @@ public sealed class RandomCollectState : StateBase
         _enemyMovement = m ?? throw new ArgumentNullException(nameof(m));
         ArgumentNullException.ThrowIfNull(eye);
         allPossibleCollectibles = eye.bricks ?? throw new InvalidOperationException($"The eye of {t.Name} has not been created yet.");
+        _shuffling = new StallMeter(t.Host.Time, 2f * GiveUpSeconds, StillRadius);
+        _stuck = new StallMeter(t.Host.Time, GiveUpSeconds);
     }
+
+    /// <summary>The measure of the opponent getting nowhere toward its target.</summary>
+    public StallMeter Stall => _stuck;
 
     public override bool canTransitionItSelf
     {
         get => _canTransitionItSelf;
         set => _canTransitionItSelf = value;
     }
+
+    /// <summary>The chance, 0 to 1, that a draw is among the bricks that fit when the opponent sees any: how strongly it prefers a piece that fits.</summary>
+    public float FitPreference { get; init; } = 1f;
 
     /// <summary>The brick walked to, or null.</summary>
     public CollectibleBase? Target => toCollect;
@@ -109,20 +119,23 @@ public sealed class RandomCollectState : StateBase
     private void Forget()
     {
         toCollect = null;
-        _stuckSince = -1f;
-        _anchorTime = -1f;
+        _stuck.Clear();
+        _shuffling.Clear();
     }
 
     private void FindRandomCollectible()
     {
         int n = allPossibleCollectibles.Count;
         if (n == 0) return;
-        var brick = PickFitting() ?? PickAny();
+        var brick = (PrefersFit() ? PickFitting() : null) ?? PickAny();
         if (brick is null || !_enemyMovement.SetTarget(brick.Entity.Position)) return;
         toCollect = brick;
-        _stuckSince = -1f;
-        _anchorTime = -1f;
+        _stuck.Clear();
+        _shuffling.Clear();
     }
+
+    // At full preference no number is drawn from the engine random for it.
+    private bool PrefersFit() => FitPreference >= 1f || (FitPreference > 0f && transform.Host.Random.Value < FitPreference);
 
     /// <summary>How far above or below the opponent's feet a brick may lie and still count as on its floor, world units.</summary>
     public const float FloorReach = 1.5f;
@@ -153,7 +166,6 @@ public sealed class RandomCollectState : StateBase
     // few shapes fit; a blind draw would leave the opponent fetching and throwing away misfits for
     // good. The draw is weighted by the square of a piece's cell count: big pieces fill the bridge in
     // fewer trips, and the small ones, the only ones that fit the last cells, are left for the end.
-    // Near pieces weigh more (see NearWeight): a run across the stage costs what a few pieces cost.
     private CollectibleBase? PickFitting()
     {
         var grid = OwnGrid();
@@ -174,17 +186,14 @@ public sealed class RandomCollectState : StateBase
 
     // The grid of the opponent's own bridge on its stage, while the bridge takes pieces; null otherwise.
     private GridData? OwnGrid() =>
-        BridgeFinder.Find(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
+        LevelModel.Of(transform.Host).OwnBridge(transform, _characterBrickCollector.Atlas) is { IsActive: true } bridge ? bridge.GridData : null;
 
     private int Weight(GridData grid, CollectibleBase c)
     {
         if (_givenUp.Contains(c) || !OnFloor(c) || !Fits(grid, c)) return 0;
         int cells = ((BrickCollectibleBase)c).BrickGridData!._gridDatas[0].NeededCells.Length;
-        return cells * cells * NearWeight(Vec3.Distance(c.Entity.Position, transform.Position));
+        return cells * cells;
     }
-
-    /// <summary>How much a piece <paramref name="distance"/> away weighs against one farther off: 12 at the opponent's feet, one less every 2 units, at least 1.</summary>
-    public static int NearWeight(float distance) => Math.Max(1, 12 - (int)(distance / 2f));
 
     private static bool Fits(GridData grid, CollectibleBase c) =>
         c is BrickCollectibleBase b && b.BrickGridData is { DataCount: > 0 } shape && grid.FitsSomewhere(shape);
@@ -207,26 +216,20 @@ public sealed class RandomCollectState : StateBase
     // something the path graph does not know.
     private bool GivesUp(bool onTheWay, Vec3 target)
     {
-        var agent = _enemyMovement.Agent;
-        float now = transform.Host.Time.Time;
         var position = transform.Position;
-        if (_anchorTime < 0f || Vec3.DistanceSquared(position, _anchor) > StillRadius * StillRadius)
-        {
-            _anchor = position;
-            _anchorTime = now;
-        }
         // Stopped, or shuffling on the spot (pressed against something, it jitters without getting anywhere).
-        bool stopped = !onTheWay || agent.Velocity.LengthSquared() < StillSpeed * StillSpeed || now - _anchorTime >= 2f * GiveUpSeconds;
+        bool shuffling = _shuffling.Check(position, StallReason.Shuffling);
+        var reason = !onTheWay ? StallReason.Stopped
+            : _enemyMovement.Agent.IsSlowerThan(StillSpeed) ? StallReason.Slow
+            : shuffling ? StallReason.Shuffling : StallReason.None;
         // Not knocked over, and no search to wait for. Within reach too: a piece it stands beside and
         // does not pick up (on a lift's platform, across a rail) is out of reach all the same.
-        bool stuck = stopped && _enemyMovement.Enabled && agent.Enabled && !agent.PathPending && !_enemyMovement.SteppingOff;
-        if (!stuck)
+        if (reason == StallReason.None || !_enemyMovement.CanWalk || _enemyMovement.SteppingOff)
         {
-            _stuckSince = -1f;
+            _stuck.Clear();
             return false;
         }
-        if (_stuckSince < 0f) _stuckSince = now;
-        return now - _stuckSince >= GiveUpSeconds;
+        return _stuck.Check(position, reason);
     }
 
     private IEnumerator<Wait> ThrowCarried()

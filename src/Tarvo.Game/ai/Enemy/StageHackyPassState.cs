@@ -8,92 +8,68 @@ namespace Tarvo.StateMachine.States.Enemy;
 
 /// <summary>
 /// The opponent has fallen behind the player: its bridge is completed at once and it walks across
-/// it into the lift as in <see cref="StagePassState"/>, throwing away a piece it still carries once
-/// it stands on the bridge. Each destination is handed over <see cref="TargetDelayMilliseconds"/>
-/// after it is chosen, on the loop.
+/// it into the lift as in <see cref="StagePassState"/> (<see cref="BridgePassBase"/>), throwing away a
+/// piece it still carries once it stands on the bridge. Each destination is handed over
+/// <see cref="TargetDelayMilliseconds"/> after it is chosen, on the loop.
 /// <para>
 /// The bridge is completed by the first search of an entry that finds it (unless it is full
 /// already), however far the opponent has got: a bridge found late is not left unfinished with its
-/// exit shut. The far point counts as aimed at only once the movement took it; a target refused
-/// while the opponent is knocked over is asked for again.
+/// exit shut.
 /// </para>
 /// </summary>
-public sealed class StageHackyPassState : StateBase
+public sealed class StageHackyPassState : BridgePassBase
 {
     /// <summary>Delay between choosing a destination and handing it to the movement, milliseconds of game time.</summary>
     public const int TargetDelayMilliseconds = 200;
 
-    private readonly AtlasGroup _group;
-    private BridgeConsumer? _consumer;
-    private readonly EnemyMovement _movement;
     private readonly CharacterBrickCollector _collector;
-    private bool wentToBridge;
-    private bool _canTransitionItSelf;
     private bool _hacked;       // this entry has completed (or found complete) its bridge
     private bool _farPending;   // a far-point target is on its way to the movement
 
-    public StageHackyPassState(CharacterBrickCollector bc, AtlasGroup g, EnemyMovement movement, Entity t) : base(t)
-    {
+    public StageHackyPassState(CharacterBrickCollector bc, AtlasGroup g, EnemyMovement movement, Entity t) : base(g, movement, t) =>
         _collector = bc ?? throw new ArgumentNullException(nameof(bc));
-        _group = g ?? throw new ArgumentNullException(nameof(g));
-        _movement = movement ?? throw new ArgumentNullException(nameof(movement));
-    }
 
-    public override bool canTransitionItSelf
-    {
-        get => _canTransitionItSelf;
-        set => _canTransitionItSelf = value;
-    }
-
-    /// <summary>The opponent's bridge once found, or null.</summary>
-    public BridgeConsumer? Bridge => _consumer;
-
-    /// <summary>The opponent has been sent on to the bridge's far point.</summary>
-    public bool WentToBridge => wentToBridge;
+    protected override bool FarPending => _farPending;
 
     public override void OnEnter()
     {
         _hacked = false;
         _farPending = false;
-        _consumer = BridgeFinder.Find(transform, _group);
-        if (_consumer is not null) _ = GoToBridge();
+        base.OnEnter();
     }
 
     public override void Tick()
     {
         if (_collector.insideConsumeArea && _collector.Collectible is not null) _collector.Throw();
-        if (!wentToBridge && !_farPending && !_movement.OnTheWay && _consumer is not null)
-        {
-            _farPending = true;
-            _ = GoToBridge();
-        }
-        if (_consumer is not null) return;
-        _consumer = BridgeFinder.Find(transform, _group);
-        if (_consumer is not null) _ = GoToBridge();
+        base.Tick();
     }
 
     public override void OnExit()
     {
-        wentToBridge = false;
+        base.OnExit();
         _farPending = false;
     }
 
-    public override void Reset() { }
+    protected override void GoToBridge(BridgeConsumer bridge) => _ = HandOver(bridge);
 
-    private async Task GoToBridge()
+    protected override void GoToFarPoint(BridgeConsumer bridge)
     {
-        var bridge = _consumer;
-        if (bridge is null) return;
+        _farPending = true;
+        _ = HandOver(bridge);
+    }
+
+    private async Task HandOver(BridgeConsumer bridge)
+    {
         if (!_hacked)
         {
             _hacked = true;
             if (!(bridge.GridData?.IsAllFull() ?? false)) bridge.Hack();
         }
-        var movement = _movement;
+        var movement = Movement;
         await transform.Host.Delay(TargetDelayMilliseconds);
         if (!movement.Exists) return;
         // Read after the delay: a tick that chose the far point meanwhile sends the opponent straight there.
-        bool taken = movement.SetTarget(StagePassState.Target(bridge, _farPending || wentToBridge));
+        bool taken = movement.SetTarget(Target(bridge, _farPending || wentToBridge));
         if (!_farPending) return;
         _farPending = false;
         wentToBridge = taken;

@@ -1,5 +1,6 @@
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Movement;
 using Tarvo.Platform.Scenes;
 using Tarvo.Stages;
@@ -54,7 +55,7 @@ public sealed class StageReturnState : StateBase
         if (now < _next) return;
         _bridge ??= Find();
         if (_bridge is null) return;
-        if (_movement.SetTarget(StagePassState.Target(_bridge, farPoint: true))) _next = now + RetargetSeconds;
+        if (_movement.SetTarget(BridgePassBase.Target(_bridge, farPoint: true))) _next = now + RetargetSeconds;
     }
 
     public override void OnExit()
@@ -68,9 +69,8 @@ public sealed class StageReturnState : StateBase
 
     private BridgeConsumer? Find()
     {
-        var floor = GroundFinder.Find(transform);
-        var data = floor?.Entity.GetBehaviourInParent<StageDataHolder>(includeInactive: true)?.StageData;
-        if (data is null || data.stageIndex >= _passer.StageIndex) data = BridgeFinder.StageOf(transform.Scene, _passer.StageIndex - 1);
-        return data is null ? null : BridgeFinder.OwnBridge(data, _group);
+        var data = LevelModel.StageDataUnder(transform);
+        if (data is null || data.stageIndex >= _passer.StageIndex) data = LevelModel.Of(transform.Host).Stage(_passer.StageIndex - 1)?.Data;
+        return data is null ? null : LevelStage.BridgeOf(data, _group);
     }
 }

@@ -1,6 +1,7 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Movement;
 using Tarvo.Platform;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.StateMachine.States.Enemy;
@@ -30,7 +31,7 @@ public sealed class ThrowState : StateBase
     private Box3 groundBounds;
     private float enterTime;
     private bool _canTransitionItSelf;
-    private float _stuckSince = -1f;
+    private readonly StallMeter _stall;
     private bool _overTheEdge;
     private Vec3 _outward;
 
@@ -38,7 +39,11 @@ public sealed class ThrowState : StateBase
     {
         _brickCollector = characterBrickCollector ?? throw new ArgumentNullException(nameof(characterBrickCollector));
         _movement = m ?? throw new ArgumentNullException(nameof(m));
+        _stall = new StallMeter(t.Host.Time, RandomCollectState.GiveUpSeconds);
     }
+
+    /// <summary>The measure of the opponent pressed against something on its way to the throw point.</summary>
+    public StallMeter Stall => _stall;
 
     public override bool canTransitionItSelf
     {
@@ -65,7 +70,7 @@ public sealed class ThrowState : StateBase
         if (_overTheEdge) (Target, _outward) = EdgePoint(groundBounds, transform.Position, r2);
         else Target = ThrowPoint(groundBounds, r1, r2);
         _movement.SetTarget(Target);
-        _stuckSince = -1f;
+        _stall.Clear();
     }
 
     public override void Tick()
@@ -82,17 +87,12 @@ public sealed class ThrowState : StateBase
     // path graph does not know) for RandomCollectState.GiveUpSeconds: it throws from where it stands.
     private bool GoesNowhere()
     {
-        var agent = _movement.Agent;
-        bool still = _movement.Enabled && agent.Enabled && !agent.PathPending
-                     && agent.Velocity.LengthSquared() < RandomCollectState.StillSpeed * RandomCollectState.StillSpeed;
-        if (!still)
+        if (!_movement.CanWalk || !_movement.Agent.IsSlowerThan(RandomCollectState.StillSpeed))
         {
-            _stuckSince = -1f;
+            _stall.Clear();
             return false;
         }
-        float now = transform.Host.Time.Time;
-        if (_stuckSince < 0f) _stuckSince = now;
-        return now - _stuckSince >= RandomCollectState.GiveUpSeconds;
+        return _stall.Check(transform.Position, StallReason.Slow);
     }
 
     public override void Reset() { }

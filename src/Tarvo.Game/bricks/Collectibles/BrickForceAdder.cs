@@ -12,9 +12,12 @@ namespace Tarvo.Collectibles.BrickCollectibles;
 
 /// <summary>
 /// A piece's physics. A launch (a throw, an explosion, the spawner's drop) makes the rigid body
-/// dynamic and halves the trigger volume; the first contact with a "Ground" or "Brick" collider
-/// starts watching the spin, and once the piece has nearly stopped turning it is frozen
-/// (kinematic, trigger volume back to its resting size) and free to be taken one frame later.
+/// dynamic and halves the trigger volume; the first contact with a solid collider starts watching
+/// it, and once the piece has nearly stopped moving and turning it is frozen (kinematic, trigger
+/// volume back to its resting size) and free to be taken one frame later. Any solid collider
+/// counts, not only the "Ground" and "Brick" layers: a piece that came to rest on a lift platform
+/// or a bridge gate (default layer) would otherwise stay taken for good, listed by no eye and
+/// replaced by nothing.
 /// Between a throw and its freeze the piece knocks over the first other character whose trigger
 /// volume it passes through.
 /// </summary>
@@ -57,7 +60,6 @@ public sealed class BrickForceAdder : Behaviour
     private CharacterBrickCollector? lastCollector;
     private Vec3 startForward;
     private float collectTime;
-    private int _groundLayer = -1, _brickLayer = -1;
 
     /// <summary>The thrower, while the piece may still knock someone over.</summary>
     public CharacterBrickCollector? LastCollector => lastCollector;
@@ -81,8 +83,6 @@ public sealed class BrickForceAdder : Behaviour
         _rigidbody = GetBehaviour<RigidBody>()!;
         triggerCollider = GetBehaviour<BoxCollider>()!;
         _brickCollectibleBase.OnCollect += SetTimeOnCollect;
-        _groundLayer = Host.Physics.Layers.NameToLayer(LayerNames.Ground);
-        _brickLayer = Host.Physics.Layers.NameToLayer(LayerNames.Brick);
     }
 
     protected override void OnDestroy() => _brickCollectibleBase.OnCollect -= SetTimeOnCollect;
@@ -103,7 +103,7 @@ public sealed class BrickForceAdder : Behaviour
         SetExplosionCollider(enableKinematic);
         float factor = 2f * Math.Clamp((Time.Time - collectTime) / maxDiff, 0f, 1f);
         _rigidbody.AddForce(dir * factor * strength, ForceMode.Impulse);
-        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        _brickColorChanger.SetMaterial(ColorHolder.Of(Host)?.neutral ?? ColorHolder.Neutral, false);
         _brickCollectibleBase.Collected = true;
         // A piece let go inside someone's body hits it as if it had just flown in.
         if (c is not null) Host.Physics.RestartTriggerOverlaps(triggerCollider);
@@ -125,7 +125,7 @@ public sealed class BrickForceAdder : Behaviour
         _rigidbody.AddExplosionForce(explosionForce, explosionPosition + r1 * ExplosionCentreJitter, explosionRadius, 0f, ForceMode.Force);
         var r2 = Host.Random.OnUnitSphere;
         _rigidbody.AddTorque(MathF.Min(explosionForce, MaxExplosionTorque) * r2, ForceMode.Force);
-        _brickColorChanger.SetMaterial(ColorHolder.Neutral, false);
+        _brickColorChanger.SetMaterial(ColorHolder.Of(Host)?.neutral ?? ColorHolder.Neutral, false);
         OnDecollect?.Invoke();
     }
 
@@ -145,8 +145,6 @@ public sealed class BrickForceAdder : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.Other;
-        int layer = other.Entity.Layer;
-        if (layer != _groundLayer && layer != _brickLayer) return;
         if (rigidbodyFixRoutine is not null) return;
         // Only a flight ends in a contact: a frozen piece (resting, or carried by a character) that
         // is struck by a flying one stays as it is, so a carried piece is never set free by a hit.

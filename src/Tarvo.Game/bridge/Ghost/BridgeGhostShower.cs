@@ -22,6 +22,25 @@ public sealed class BridgeGhostShower : Behaviour
     /// <summary>The pool, in creation order.</summary>
     public IReadOnlyList<GhostElement> Ghosts => _ghostElements;
 
+    /// <summary>
+    /// The preview shows a fit: blocks are up, and every one over a free cell. This is what a player
+    /// reads off the preview, whatever colours draw it.
+    /// </summary>
+    public bool ShowsFit
+    {
+        get
+        {
+            int shown = 0;
+            foreach (var g in _ghostElements)
+            {
+                if (!g.Entity.ActiveInHierarchy) continue;
+                shown++;
+                if (!g.ShowsFree) return false;
+            }
+            return shown > 0;
+        }
+    }
+
     /// <summary>False once a call with hack set has frozen the blocks.</summary>
     public bool IsActive => isActive;
 

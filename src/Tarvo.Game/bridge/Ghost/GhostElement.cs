@@ -34,11 +34,15 @@ public sealed class GhostElement : Behaviour
     /// <summary>The block is flashing now.</summary>
     public bool IsFlashing => Entity.ActiveInHierarchy && Host.Time.Time < _flashUntil;
 
+    /// <summary>The block shows a free cell of a preview (not a taken cell, a gap, or a solid block).</summary>
+    public bool ShowsFree { get; private set; }
+
     /// <summary>Shows the block at the world <paramref name="position"/>, in <paramref name="m"/> or the right or wrong material.</summary>
     public void Init(Vec3 position, bool isCorrect, bool hack, Material? m)
     {
         if (!Entity.ActiveSelf) Entity.SetActive(true);
         Entity.Position = position;
+        ShowsFree = isCorrect && m is null;
         var material = m ?? (materials.Length > 1 ? materials[isCorrect ? 0 : 1] : null);
         if (renderer is not null && material is not null && renderer.SharedMaterial != material) renderer.SharedMaterial = material;
         int shape = m is not null ? 2 : isCorrect ? 0 : 1;

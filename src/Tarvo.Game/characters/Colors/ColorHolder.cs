@@ -1,4 +1,5 @@
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Platform.Hosting;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
@@ -9,6 +10,11 @@ namespace Tarvo.Colors;
 /// Deals the playable colours: shuffled at every scene load, then handed out one after another
 /// to the characters as they are announced (the player first). Lives in the persistent scene;
 /// its subscriptions last as long as it does.
+/// <para>
+/// The static <see cref="Neutral"/> and <see cref="Materials"/> show the colours of the holder
+/// created last in the process; the game reads its own host's holder (<see cref="Of"/>), so two
+/// hosts in one process never deal each other's colours.
+/// </para>
 /// </summary>
 public sealed class ColorHolder : Behaviour
 {
@@ -29,9 +35,21 @@ public sealed class ColorHolder : Behaviour
     /// <summary>The playable groups in the order of the current level (the same array the holder shuffles).</summary>
     public static AtlasGroup[] Materials { get; private set; } = [];
 
+    /// <summary>This holder's playable groups in the order of the current level; empty until the first scene load.</summary>
+    public AtlasGroup[] Dealt { get; private set; } = [];
+
+    /// <summary>The colour holder of <paramref name="host"/>, or null while it has none.</summary>
+    public static ColorHolder? Of(GameHost host) => host.Extensions.Get(static _ => new HostHolder()).Holder;
+
+    private sealed class HostHolder
+    {
+        public ColorHolder? Holder;
+    }
+
     protected override void OnCreate()
     {
         Neutral = neutral;
+        Host.Extensions.Get(static _ => new HostHolder()).Holder = this;
         foreach (var group in materials) group.Init(matShader);
         PlayerSpawnEventChannel.OnInvoke += GiveAtlas;
         AISpawnEventChannel.OnInvoke += GiveAtlas;
@@ -44,6 +62,8 @@ public sealed class ColorHolder : Behaviour
         PlayerSpawnEventChannel.OnInvoke -= GiveAtlas;
         AISpawnEventChannel.OnInvoke -= GiveAtlas;
         Host.Scenes.SceneLoaded -= OnSceneLoaded;
+        var slot = Host.Extensions.Get(static _ => new HostHolder());
+        if (slot.Holder == this) slot.Holder = null;
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -51,6 +71,7 @@ public sealed class ColorHolder : Behaviour
         int seed = Host.Random.Range(-100, 100);
         CollectionRandomiser.ShuffleArray(materials, seed);
         Materials = materials;
+        Dealt = materials;
         currentIndex = 0;
     }
 

@@ -1,3 +1,4 @@
+using Tarvo.Levels;
 using Tarvo.Lift;
 using Tarvo.Platform.Rendering;
 using Tarvo.Platform.Scenes;
@@ -36,7 +37,10 @@ public sealed class GameEndLift : Behaviour
     {
         _liftUpper = GetBehaviourInChildren<LiftUpper>();
         key?.SetParent(keyParent, keepWorldPose: true);
+        LevelModel.Of(Host).Add(this);
     }
+
+    protected override void OnDestroy() => LevelModel.Of(Host).Remove(this);
 
     /// <summary>Raises the winner <see cref="RaiseHeight"/> over <see cref="RaiseSeconds"/> and plays the end particles; later calls do nothing.</summary>
     public void Init(Entity t)

@@ -2,6 +2,7 @@ using Tarvo.Audio;
 using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Colors.AtlasPickers;
+using Tarvo.Levels;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Stages;
@@ -45,10 +46,12 @@ public sealed partial class CharacterStagePasser : Behaviour
         _atlasPickerBase = GetBehaviour<AtlasPickerBase>();
         BridgeConsumer.OnBecomeFull += SendBridgeFullEvent;
         BridgeLift.OnActivationChange += SetIndex;
+        LevelModel.Of(Host).Add(this);
     }
 
     protected override void OnDestroy()
     {
+        LevelModel.Of(Host).Remove(this);
         BridgeConsumer.OnBecomeFull -= SendBridgeFullEvent;
         BridgeLift.OnActivationChange -= SetIndex;
     }
