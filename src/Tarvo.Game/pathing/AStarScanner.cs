@@ -1,10 +1,15 @@
 using Tarvo.GameLoop;
 using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Scenes;
+using Tarvo.SceneManagement;
 
 namespace Utility;
 
-/// <summary>Scans the level's path graph in full when the level starts.</summary>
+/// <summary>
+/// Scans the level's path graph in full when the level starts, and once before, when the level is
+/// built (its loading canvas goes), so that the scan at the start finds the world as it was and
+/// costs no frame of play.
+/// </summary>
 public sealed class AStarScanner : Behaviour
 {
     /// <summary>The level's path graph; the graph on this entity or its descendants when not set.</summary>
@@ -14,9 +19,19 @@ public sealed class AStarScanner : Behaviour
     {
         _pathService ??= GetBehaviourInChildren<PathGraphHolder>();
         LevelStartEventChannel.OnLevelStart += Scan;
+        LoadingCanvasRequestEventChannel.OnInvoke += OnLoadingCanvas;
     }
 
-    protected override void OnDestroy() => LevelStartEventChannel.OnLevelStart -= Scan;
+    protected override void OnDestroy()
+    {
+        LevelStartEventChannel.OnLevelStart -= Scan;
+        LoadingCanvasRequestEventChannel.OnInvoke -= OnLoadingCanvas;
+    }
+
+    private void OnLoadingCanvas(bool shown)
+    {
+        if (!shown && _pathService is { Exists: true, Graph: not null }) _pathService.Scan();
+    }
 
     /// <summary>Asks for a full scan of the graph.</summary>
     public void Scan()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarvo.Platform.Pathing;
 
 public sealed partial class GridGraph
@@ -17,6 +18,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Re-tests every cell and every link: the graph afterwards shows the world as it is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Scan(IGraphScanSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -28,6 +30,9 @@ public sealed partial class GridGraph
         Version++;
     }
 
+    /// <summary>A scan asked for when the source shows the world exactly as the last full scan saw it: the nodes stand, paths are still made anew.</summary>
+    internal void Rescanned() => Version++;
+
     /// <summary>
     /// Re-tests only the nodes whose tests can reach into <paramref name="bounds"/> (world space):
     /// the cells whose centre lies within the character's radius of the box, and in them the
@@ -35,6 +40,7 @@ public sealed partial class GridGraph
     /// what they had; links are rebuilt around the cells re-tested.
     /// </summary>
     /// <returns>The number of cells re-tested; 0 when the box misses the graph (then nothing changes).</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Update(Box3 bounds, IGraphScanSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -60,6 +66,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Rebuilds one cell's layers: heights in [low, high] are sampled again, the others kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanCell(IGraphScanSource source, int x, int z, float low, float high)
     {
         var s = Settings;
@@ -118,6 +125,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Keeps the cell's layers ordered from the highest down, one per surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InsertByHeight(Layer layer)
     {
         int at = 0;

@@ -17,6 +17,7 @@ public sealed partial class PathService : IFixedStepSystem
     private readonly List<Box3> _applying = new();
     private IGraphScanSource? _source;
     private bool _pendingScan;
+    private bool _showsLastScan;  // no update has changed the graph since its last full scan
 
     /// <param name="sourceFor">Makes the scan source of a graph from its settings (the physics world, in a game).</param>
     public PathService(Log log, Func<GridGraphSettings, IGraphScanSource> sourceFor)
@@ -42,6 +43,7 @@ public sealed partial class PathService : IFixedStepSystem
         _source = _sourceFor(graph.Settings);
         Graph = graph;
         _pendingScan = false;
+        _showsLastScan = false;
         _pendingUpdates.Clear();
         Version++;
         return graph;
@@ -54,6 +56,7 @@ public sealed partial class PathService : IFixedStepSystem
         Graph = null;
         _source = null;
         _pendingScan = false;
+        _showsLastScan = false;
         _pendingUpdates.Clear();
         Version++;
     }
@@ -90,7 +93,19 @@ public sealed partial class PathService : IFixedStepSystem
         if (_pendingScan)
         {
             _pendingScan = false;
-            graph.Scan(_source);
+            // A level asks for its scan once it is built and again when it starts: nothing the scan
+            // reads has moved in between, so the second is a comparison of poses, not a scan.
+            if (_showsLastScan && graph.IsScanned && _source.UnchangedSinceNoted())
+            {
+                graph.Rescanned();
+                _log.Debug("Path graph scan: nothing it reads has changed since the last one; the graph stands.");
+            }
+            else
+            {
+                graph.Scan(_source);
+                _source.NoteScanned();
+                _showsLastScan = true;
+            }
             Version++;
         }
         if (_pendingUpdates.Count == 0) return;
@@ -99,7 +114,9 @@ public sealed partial class PathService : IFixedStepSystem
         bool changed = false;
         foreach (var box in _applying) changed |= graph.Update(box, _source) > 0;
         _applying.Clear();
-        if (changed) Version++;
+        if (!changed) return;
+        _showsLastScan = false;
+        Version++;
     }
 
     void IFixedStepSystem.Advance(float frameDelta)
