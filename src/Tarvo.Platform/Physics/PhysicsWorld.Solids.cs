@@ -5,15 +5,15 @@ namespace Tarvo.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>
-    /// The solid colliders of some layers as queries see them: each one's shape and the pose of it
-    /// and its body. Equal records mean every ray and box test against those layers answers as it did.
+    /// The solid colliders of some layers as queries see them: each one's shape, its layer (a query
+    /// may ask for only some of the layers), and the pose of it and its body. Equal records mean every ray and box test against those layers answers as it did.
     /// </summary>
     internal sealed class SolidsRecord
     {
         internal readonly List<SolidPose> Poses = new();
     }
 
-    internal readonly record struct SolidPose(ColliderShape Shape, JVector BodyPosition, JQuaternion BodyOrientation, JVector Translation, JMatrix Transformation);
+    internal readonly record struct SolidPose(ColliderShape Shape, int Layer, JVector BodyPosition, JQuaternion BodyOrientation, JVector Translation, JMatrix Transformation);
 
     /// <summary>Records the solid colliders of the mask's layers as they are now.</summary>
     internal void RecordSolids(int layerMask, SolidsRecord record)
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         return n == poses.Count;
 
         static bool Same(in SolidPose a, in SolidPose b) =>
-            ReferenceEquals(a.Shape, b.Shape) && a.BodyPosition == b.BodyPosition && a.BodyOrientation == b.BodyOrientation
+            ReferenceEquals(a.Shape, b.Shape) && a.Layer == b.Layer && a.BodyPosition == b.BodyPosition && a.BodyOrientation == b.BodyOrientation
             && a.Translation == b.Translation && a.Transformation == b.Transformation;
     }
 
@@ -47,6 +47,6 @@ public sealed partial class PhysicsWorld
     private static SolidPose? SolidPoseOf(Collider c, int layerMask)
     {
         if (!c.InWorld || c.IsTrigger || c.Shape is not { RigidBody: { } body } s || !LayerMask.Contains(layerMask, c.Entity.Layer)) return null;
-        return new SolidPose(s, body.Position, body.Orientation, s.Translation, s.Transformation);
+        return new SolidPose(s, c.Entity.Layer, body.Position, body.Orientation, s.Translation, s.Transformation);
     }
 }
