@@ -14,6 +14,11 @@ internal sealed class FrameTimes
     /// <summary>The frames of start-up (loading the first scenes) left out of the "in play" figures.</summary>
     public const int StartUpFrames = 60;
 
+    /// <summary>A frame longer than this is a hitch a player sees; they are listed by number.</summary>
+    public const float LongFrameMs = 20f;
+
+    private const int LongFramesListed = 50;
+
     private float[] _ms;
     private int _count;
     private long _allocated, _allocatingFrames, _allocatedInPlay, _allocatingInPlay;
@@ -78,6 +83,21 @@ internal sealed class FrameTimes
             "tarvo: {0:0.0} bytes allocated per frame ({1} of {2} frames allocated); collections during the run: {3} (gen0 {4}, gen1 {5}, gen2 {6})",
             (double)_allocated / _count, _allocatingFrames, _count,
             GC.CollectionCount(0) - _gen0, GC.CollectionCount(0) - _gen0, GC.CollectionCount(1) - _gen1, GC.CollectionCount(2) - _gen2);
+        if (_count > StartUpFrames) yield return LongFrames(c);
+    }
+
+    // The frames after start-up that took longer than a frame may (a hitch), by number, to find their causes in the log.
+    private string LongFrames(CultureInfo c)
+    {
+        var text = new System.Text.StringBuilder();
+        int found = 0;
+        for (int i = StartUpFrames; i < _count; i++)
+        {
+            if (!(_ms[i] > LongFrameMs)) continue;
+            if (++found <= LongFramesListed) text.Append(c, $"{(found == 1 ? ": " : ", ")}{i + 1} ({_ms[i]:0.0} ms)");
+        }
+        if (found > LongFramesListed) text.Append(c, $", and {found - LongFramesListed} more");
+        return string.Format(c, "tarvo: {0} frames after start-up over {1} ms{2}", found, LongFrameMs, text);
     }
 
     private int Slowest(int from)
