@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Tarvo.Platform.Pathing;
 
 public sealed partial class GridGraph
