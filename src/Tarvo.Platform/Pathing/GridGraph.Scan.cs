@@ -19,13 +19,29 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Re-tests every cell and every link: the graph afterwards shows the world as it is now.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Scan(IGraphScanSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        for (int z = 0; z < Depth; z++)
+        ScanRows(source, 0, Depth);
+        LinkScannedRows();
+    }
+
+    /// <summary>
+    /// Re-tests every cell of the rows z0 to z1 - 1, leaving the links as they were: a cell's test
+    /// reads the world and nothing of the cell before, so rows scanned over several calls from one
+    /// unchanged world, then linked, are the graph <see cref="Scan"/> gives.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void ScanRows(IGraphScanSource source, int z0, int z1)
+    {
+        for (int z = Math.Max(0, z0); z < Math.Min(Depth, z1); z++)
             for (int x = 0; x < Width; x++)
                 ScanCell(source, x, z, float.NegativeInfinity, float.PositiveInfinity);
+    }
+
+    /// <summary>Rebuilds every link after the rows have all been scanned: the graph is scanned.</summary>
+    internal void LinkScannedRows()
+    {
         BuildLinks(0, 0, Width - 1, Depth - 1);
         IsScanned = true;
         Version++;

@@ -32,8 +32,8 @@ public sealed partial class PathService : IFixedStepSystem
     /// <summary>Grows whenever the graph is replaced, scanned or updated: a path made before is stale.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Whether a scan or an update waits for the next frame.</summary>
-    public bool HasPending => _pendingScan || _pendingUpdates.Count > 0;
+    /// <summary>Whether a scan or an update waits for the next frame, or a scan spread over frames runs.</summary>
+    public bool HasPending => _pendingScan || _pendingUpdates.Count > 0 || _stepRow >= 0;
 
     /// <summary>Replaces the graph with a new, empty one laid out by <paramref name="settings"/>; <see cref="Scan"/> fills it.</summary>
     /// <exception cref="ArgumentException">The settings cannot make a graph (the message names the value).</exception>
@@ -44,6 +44,7 @@ public sealed partial class PathService : IFixedStepSystem
         Graph = graph;
         _pendingScan = false;
         _showsLastScan = false;
+        _stepRow = -1;
         _pendingUpdates.Clear();
         Version++;
         return graph;
@@ -57,6 +58,7 @@ public sealed partial class PathService : IFixedStepSystem
         _source = null;
         _pendingScan = false;
         _showsLastScan = false;
+        _stepRow = -1;
         _pendingUpdates.Clear();
         Version++;
     }
@@ -93,6 +95,7 @@ public sealed partial class PathService : IFixedStepSystem
         if (_pendingScan)
         {
             _pendingScan = false;
+            _stepRow = -1;
             // A level asks for its scan once it is built and again when it starts: nothing the scan
             // reads has moved in between, so the second is a comparison of poses, not a scan.
             if (_showsLastScan && graph.IsScanned && _source.UnchangedSinceNoted())
@@ -108,7 +111,11 @@ public sealed partial class PathService : IFixedStepSystem
             }
             Version++;
         }
-        if (_pendingUpdates.Count == 0) return;
+        if (_pendingUpdates.Count == 0)
+        {
+            StepScan(graph, _source);
+            return;
+        }
         _applying.AddRange(_pendingUpdates);
         _pendingUpdates.Clear();
         bool changed = false;
@@ -117,6 +124,8 @@ public sealed partial class PathService : IFixedStepSystem
         if (!changed) return;
         _showsLastScan = false;
         Version++;
+        // A changed graph is no longer what a scan spread over frames has read so far.
+        if (_stepRow > 0) _stepRow = 0;
     }
 
     void IFixedStepSystem.Advance(float frameDelta)
