@@ -45,6 +45,38 @@ public class RepeatedScanTests
         AssertSameNodes(fresh, w.Graph);
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("ground moved halfway")]
+    [InlineData("updated halfway")]
+    public void A_scan_spread_over_frames_ends_as_a_fresh_scan_of_the_world_it_ends_in_and_a_scan_after_it_keeps_it(string change)
+    {
+        using var w = new PathWorld();
+        var deck = w.Box("deck", new Vec3(0f, 1.9f, 4f), new Vec3(6f, 0.2f, 4f), PathWorld.GroundLayer);
+        var pathing = w.Host.Pathing;
+        pathing.ScanOverFrames(w.Graph.Width * 8);  // 40 rows: five frames
+        int frames = 0;
+        while (pathing.HasPending && frames < 100)
+        {
+            w.Host.Step(1);
+            if (++frames != 3) continue;
+            if (change == "ground moved halfway") deck.Entity.Position += new Vec3(0f, 0f, -6f);
+            if (change == "updated halfway") pathing.UpdateGraph(new Box3(new Vec3(0f, 0.1f, -6f), Vec3.One));
+        }
+        Assert.False(pathing.HasPending);
+        Assert.True(w.Graph.IsScanned);
+        if (change == "nothing") Assert.Equal(5, frames);
+        else Assert.True(frames > 5, "a change halfway starts the spread scan again");
+        var fresh = new GridGraph(w.Settings);
+        fresh.Scan(PhysicsScanSource.For(w.Host.Physics, w.Settings));
+        AssertSameNodes(fresh, w.Graph);
+
+        int version = pathing.Version;
+        w.Scan();
+        Assert.True(pathing.Version > version);
+        AssertSameNodes(fresh, w.Graph);
+    }
+
     private static void AssertSameNodes(GridGraph expected, GridGraph actual)
     {
         Assert.Equal(expected.WalkableCount, actual.WalkableCount);
