@@ -9,8 +9,9 @@ namespace Tarvo.Bench;
 /// <summary>
 /// Scanning a 160 x 160 layered graph (0.5-unit nodes) from the physics world: an 80 x 80 floor,
 /// a deck over its north half, a ramp, 200 pillars and 400 brick-sized boxes. A full scan is what
-/// a level start costs; an update over one brick is what every brick that is picked up, comes to
-/// rest or is placed costs.
+/// a level costs once it is built; a repeated scan, with nothing moved since, is what its start
+/// costs; an update over one brick is what every brick that is picked up, comes to rest or is
+/// placed costs.
 /// </summary>
 [MemoryDiagnoser]
 public class PathScanBenchmark
@@ -18,6 +19,8 @@ public class PathScanBenchmark
     private const int Ground = 8, Obstacle = 9;
     private GameHost _host = null!;
     private Box3 _brick;
+    private GridGraph _graph = null!;
+    private IGraphScanSource _source = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -53,15 +56,21 @@ public class PathScanBenchmark
             obstacleLayers = ["Obstacle"],
         });
         _host.Step(1);
-        FullScan();
-        Console.WriteLine($"// {_host.Pathing.Graph!.WalkableCount} walkable nodes");
+        _host.Pathing.Scan();
+        _host.Pathing.ApplyPending();
+        _graph = _host.Pathing.Graph!;
+        _source = PhysicsScanSource.For(_host.Physics, _graph.Settings);
+        Console.WriteLine($"// {_graph.WalkableCount} walkable nodes");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public void FullScan()
+    public void FullScan() => _graph.Scan(_source);
+
+    [Benchmark]
+    public void RepeatedScan()
     {
         _host.Pathing.Scan();
         _host.Pathing.ApplyPending();

@@ -125,6 +125,7 @@ public class CommandLineTests
         Assert.Matches(@"^tarvo: 90 frames of simulation: median [0-9.]+ ms, p90 [0-9.]+ ms, p99 [0-9.]+ ms, p99\.9 [0-9.]+ ms, slowest [0-9.]+ ms \(frame [1-9][0-9]*\)", lines[0]);
         Assert.Matches(@"^tarvo: after the first 60 frames \(start-up\) the slowest is [0-9.]+ ms \(frame (6[1-9]|[78][0-9]|90)\)", lines[1]);
         Assert.Matches(@"^tarvo: [0-9.]+ bytes allocated per frame \([0-9]+ of 90 frames allocated\); collections during the run: [0-9]+", lines[2]);
+        Assert.Matches(@"^tarvo: ([1-9][0-9]? frames after start-up over 20 ms: [0-9]+ \([0-9.]+ ms\)(, [0-9]+ \([0-9.]+ ms\))*|0 frames after start-up over 20 ms)$", lines[3].TrimEnd('\r'));
     }
 
 

@@ -118,7 +118,7 @@ internal sealed class WindowView : IFrameView, IDisposable
         double presented = _clock.Elapsed.TotalMilliseconds;
 
         _stats.Add(presented - _last, stepped - _stepStart, issued - stepped, presented - issued);
-        _times?.Add((float)(presented - _last), GC.GetAllocatedBytesForCurrentThread() - _allocated);
+        _times?.Add((float)(presented - _last), GC.GetAllocatedBytesForCurrentThread() - _allocated, (float)(stepped - _stepStart), (float)(issued - stepped));
         _last = presented;
         _allocated = GC.GetAllocatedBytesForCurrentThread();
         return status;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvo.Platform.Pathing;
 
 public sealed partial class GridGraph
@@ -11,6 +13,7 @@ public sealed partial class GridGraph
     /// depends only on the heights of the 3 x 3 cells around its node, so rebuilding one cell
     /// further than the cells that changed is enough.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildLinks(int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
@@ -56,6 +59,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>The walkable layer of the neighbouring cell in direction d closest in height, within the climb; -1 if none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int StepLayer(int x, int z, float height, int d)
     {
         int nx = x + DirX[d], nz = z + DirZ[d];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvo.Platform.Pathing;
 
 public sealed partial class GridGraph
@@ -20,13 +22,33 @@ public sealed partial class GridGraph
     public void Scan(IGraphScanSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        for (int z = 0; z < Depth; z++)
+        ScanRows(source, 0, Depth);
+        LinkScannedRows();
+    }
+
+    /// <summary>
+    /// Re-tests every cell of the rows z0 to z1 - 1, leaving the links as they were: a cell's test
+    /// reads the world and nothing of the cell before, so rows scanned over several calls from one
+    /// unchanged world, then linked, are the graph <see cref="Scan"/> gives.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void ScanRows(IGraphScanSource source, int z0, int z1)
+    {
+        for (int z = Math.Max(0, z0); z < Math.Min(Depth, z1); z++)
             for (int x = 0; x < Width; x++)
                 ScanCell(source, x, z, float.NegativeInfinity, float.PositiveInfinity);
+    }
+
+    /// <summary>Rebuilds every link after the rows have all been scanned: the graph is scanned.</summary>
+    internal void LinkScannedRows()
+    {
         BuildLinks(0, 0, Width - 1, Depth - 1);
         IsScanned = true;
         Version++;
     }
+
+    /// <summary>A scan asked for when the source shows the world exactly as the last full scan saw it: the nodes stand, paths are still made anew.</summary>
+    internal void Rescanned() => Version++;
 
     /// <summary>
     /// Re-tests only the nodes whose tests can reach into <paramref name="bounds"/> (world space):
@@ -35,6 +57,7 @@ public sealed partial class GridGraph
     /// what they had; links are rebuilt around the cells re-tested.
     /// </summary>
     /// <returns>The number of cells re-tested; 0 when the box misses the graph (then nothing changes).</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Update(Box3 bounds, IGraphScanSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -60,6 +83,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Rebuilds one cell's layers: heights in [low, high] are sampled again, the others kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanCell(IGraphScanSource source, int x, int z, float low, float high)
     {
         var s = Settings;
@@ -118,6 +142,7 @@ public sealed partial class GridGraph
     }
 
     /// <summary>Keeps the cell's layers ordered from the highest down, one per surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InsertByHeight(Layer layer)
     {
         int at = 0;

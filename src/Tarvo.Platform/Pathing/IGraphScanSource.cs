@@ -14,4 +14,10 @@ public interface IGraphScanSource
 
     /// <summary>Whether anything solid a character cannot walk through lies in the box (world space, axis-aligned).</summary>
     bool IsObstructed(Vec3 center, Vec3 halfExtents);
+
+    /// <summary>Notes what a scan has just read, for <see cref="UnchangedSinceNoted"/>.</summary>
+    void NoteScanned() { }
+
+    /// <summary>Whether everything a scan reads is exactly as it was when last noted; false when the source cannot tell.</summary>
+    bool UnchangedSinceNoted() => false;
 }

@@ -31,6 +31,12 @@ public sealed class PathGraphHolder : Behaviour
         Host.Pathing.Scan();
     }
 
+    /// <summary>Asks for a scan spread over the coming frames, for a graph not in use yet (see <see cref="PathService.ScanOverFrames"/>).</summary>
+    public void ScanOverFrames(int cellsPerFrame)
+    {
+        if (Graph is not null && Host.Pathing.Graph == Graph) Host.Pathing.ScanOverFrames(cellsPerFrame);
+    }
+
     /// <summary>Asks for the nodes whose tests reach into <paramref name="bounds"/> (world space) to be tested again.</summary>
     public void UpdateGraph(Box3 bounds)
     {

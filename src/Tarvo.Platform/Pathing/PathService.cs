@@ -17,6 +17,7 @@ public sealed partial class PathService : IFixedStepSystem
     private readonly List<Box3> _applying = new();
     private IGraphScanSource? _source;
     private bool _pendingScan;
+    private bool _showsLastScan;  // no update has changed the graph since its last full scan
 
     /// <param name="sourceFor">Makes the scan source of a graph from its settings (the physics world, in a game).</param>
     public PathService(Log log, Func<GridGraphSettings, IGraphScanSource> sourceFor)
@@ -31,8 +32,8 @@ public sealed partial class PathService : IFixedStepSystem
     /// <summary>Grows whenever the graph is replaced, scanned or updated: a path made before is stale.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Whether a scan or an update waits for the next frame.</summary>
-    public bool HasPending => _pendingScan || _pendingUpdates.Count > 0;
+    /// <summary>Whether a scan or an update waits for the next frame, or a scan spread over frames runs.</summary>
+    public bool HasPending => _pendingScan || _pendingUpdates.Count > 0 || _stepRow >= 0;
 
     /// <summary>Replaces the graph with a new, empty one laid out by <paramref name="settings"/>; <see cref="Scan"/> fills it.</summary>
     /// <exception cref="ArgumentException">The settings cannot make a graph (the message names the value).</exception>
@@ -42,6 +43,8 @@ public sealed partial class PathService : IFixedStepSystem
         _source = _sourceFor(graph.Settings);
         Graph = graph;
         _pendingScan = false;
+        _showsLastScan = false;
+        _stepRow = -1;
         _pendingUpdates.Clear();
         Version++;
         return graph;
@@ -54,6 +57,8 @@ public sealed partial class PathService : IFixedStepSystem
         Graph = null;
         _source = null;
         _pendingScan = false;
+        _showsLastScan = false;
+        _stepRow = -1;
         _pendingUpdates.Clear();
         Version++;
     }
@@ -90,16 +95,37 @@ public sealed partial class PathService : IFixedStepSystem
         if (_pendingScan)
         {
             _pendingScan = false;
-            graph.Scan(_source);
+            _stepRow = -1;
+            // A level asks for its scan once it is built and again when it starts: nothing the scan
+            // reads has moved in between, so the second is a comparison of poses, not a scan.
+            if (_showsLastScan && graph.IsScanned && _source.UnchangedSinceNoted())
+            {
+                graph.Rescanned();
+                _log.Debug("Path graph scan: nothing it reads has changed since the last one; the graph stands.");
+            }
+            else
+            {
+                graph.Scan(_source);
+                _source.NoteScanned();
+                _showsLastScan = true;
+            }
             Version++;
         }
-        if (_pendingUpdates.Count == 0) return;
+        if (_pendingUpdates.Count == 0)
+        {
+            StepScan(graph, _source);
+            return;
+        }
         _applying.AddRange(_pendingUpdates);
         _pendingUpdates.Clear();
         bool changed = false;
         foreach (var box in _applying) changed |= graph.Update(box, _source) > 0;
         _applying.Clear();
-        if (changed) Version++;
+        if (!changed) return;
+        _showsLastScan = false;
+        Version++;
+        // A changed graph is no longer what a scan spread over frames has read so far.
+        if (_stepRow > 0) _stepRow = 0;
     }
 
     void IFixedStepSystem.Advance(float frameDelta)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvo.Platform.Physics;
 
 namespace Tarvo.Platform.Pathing;
@@ -11,6 +12,8 @@ public sealed class PhysicsScanSource : IGraphScanSource
 {
     private readonly PhysicsWorld _world;
     private readonly List<RaycastHit> _hits = new(8);
+    private readonly PhysicsWorld.SolidsRecord _scanned = new();
+    private bool _noted;
 
     /// <param name="walkableMask">Layers whose colliders are surfaces.</param>
     /// <param name="obstacleMask">Layers whose colliders only block.</param>
@@ -41,6 +44,7 @@ public sealed class PhysicsScanSource : IGraphScanSource
         return new PhysicsScanSource(world, walkable, obstacles);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SampleColumn(Vec3 top, float length, List<SurfaceSample> surfaces)
     {
         _world.RaycastAll(top, -Vec3.UnitY, _hits, length, WalkableMask, QueryTriggers.Ignore);
@@ -48,8 +52,17 @@ public sealed class PhysicsScanSource : IGraphScanSource
         _hits.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsObstructed(Vec3 center, Vec3 halfExtents) =>
         _world.CheckBox(center, halfExtents, Quat.Identity, BlockingMask, QueryTriggers.Ignore);
+
+    public void NoteScanned()
+    {
+        _world.RecordSolids(BlockingMask, _scanned);
+        _noted = true;
+    }
+
+    public bool UnchangedSinceNoted() => _noted && _world.SolidsMatch(BlockingMask, _scanned);
 
     private static int MaskOf(PhysicsWorld world, GridGraphSettings settings, string[] names, string field)
     {

@@ -1,4 +1,5 @@
 using Tarvo.Platform.Hosting;
+using Tarvo.Platform.Pathing;
 using Tarvo.Platform.Scenes;
 
 namespace Tarvo.Platform.Physics;
@@ -6,9 +7,10 @@ namespace Tarvo.Platform.Physics;
 /// <summary>
 /// Runs every path of the physics once in a small world of its own: contacts landing and being
 /// solved, trigger enters and exits, a thrown compound piece, a character walking into it, the
-/// queries, a moving trigger of its own, awaited game-time delays. Much of that code is compiled on its first call (the engine's contact solver always
+/// queries, a moving trigger of its own, awaited game-time delays, a path graph scanned, updated
+/// and searched. Much of that code is compiled on its first call (the engine's contact solver always
 /// is, fully optimised, and so are its generic collections over its own types), which would
-/// otherwise make the first landing of a game a frame of tens of milliseconds. The program starts
+/// otherwise make the first landing of a game (or the first level's graph scan) a frame of tens of milliseconds. The program starts
 /// it on a thread of its own while it loads; nothing of it is kept.
 /// </summary>
 public static class PhysicsWarmUp
@@ -65,6 +67,32 @@ public static class PhysicsWarmUp
             host.Physics.Raycast(new Vec3(0f, 5f, 0f), -Vec3.UnitY, out _, 10f);
             host.Physics.BoxCast(new Vec3(0f, 5f, 0f), new Vec3(0.3f), -Vec3.UnitY, out _, Quat.Identity, 10f);
             host.Step(1f / 60f);
+        }
+        WarmPathing(host);
+    }
+
+    // Scans run a level's whole graph at once, at the start tap: several scans of a small graph
+    // get their column and link code past its first, unoptimised compilation.
+    private static void WarmPathing(GameHost host)
+    {
+        var deck = host.CreateEntity("deck");
+        deck.Position = new Vec3(4f, 2.9f, 4f);
+        deck.AddBehaviour(new BoxCollider { Size = new Vec3(8f, 0.2f, 6f) });
+        host.Pathing.Configure(new GridGraphSettings
+        {
+            Bounds = new Box3(new Vec3(0f, 3f, 0f), new Vec3(20f, 8f, 20f)),
+            nodeSize = 0.5f,
+            maxLayers = 3,
+            maxClimb = 0.35f,
+        });
+        var waypoints = new List<Vec3>();
+        for (int i = 0; i < 6; i++)
+        {
+            host.Pathing.Scan();
+            host.Pathing.ApplyPending();
+            host.Pathing.UpdateGraph(new Box3(new Vec3(i - 3f, 0.3f, 1f), new Vec3(0.6f)));
+            host.Pathing.ApplyPending();
+            host.Pathing.FindPath(new Vec3(-8f, 0f, -8f), new Vec3(8f, 0f, 8f), waypoints);
         }
     }
 

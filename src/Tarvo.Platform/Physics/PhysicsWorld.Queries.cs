@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 
 namespace Tarvo.Platform.Physics;
@@ -55,6 +56,7 @@ public sealed partial class PhysicsWorld
     /// Every collider along the ray within <paramref name="maxDistance"/>, nearest first (ties by
     /// collider order), into <paramref name="results"/>, which is cleared first; answers how many.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int RaycastAll(Vec3 origin, Vec3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
@@ -128,6 +130,7 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CollectOverlaps(Vec3 center, Vec3 halfExtents, Quat orientation, int layerMask, QueryTriggers triggers, List<Collider> results, bool stopAtFirst)
     {
         CheckHalfExtents(halfExtents);
