@@ -7,14 +7,16 @@ using Tarvo.GameLoop;
 using Tarvo.Movement;
 using Tarvo.Platform.Hosting;
 using Tarvo.Platform.UI;
+using Tarvo.SceneManagement;
 
 namespace Tarvo.Bench;
 
 /// <summary>
 /// Four seconds of sandbox play (240 headless frames) per operation: the player runs with the
-/// stick to the nearest piece free to take, picks it up, and throws it with the gamepad's A
-/// (twice an operation); one opponent an operation is knocked over (the call a thrown piece's
-/// trigger makes, pushed toward the middle of the stage), and the opponents play on their own.
+/// stick to the nearest piece free to take on its stage, picks it up, and throws it with the
+/// gamepad's A half a second later; one opponent an operation is knocked over (the call a thrown piece's
+/// trigger makes, pushed toward the middle of the stage); the opponents stand by, so the level
+/// goes on however long the measuring takes.
 /// The memory diagnoser shows what pick-ups, throws, landings and knock-overs allocate once the
 /// level is warm (0 B is the aim); the counts are printed at the end.
 /// </summary>
@@ -22,6 +24,7 @@ namespace Tarvo.Bench;
 public class SandboxPlayBenchmark
 {
     private const int FramesPerCycle = 240;
+    private const int ThrowAfterFrames = 30;
 
     private GameHost _host = null!;
     private CharacterBrickCollector _player = null!;
@@ -29,15 +32,28 @@ public class SandboxPlayBenchmark
     private BrickForceAdder[] _pieces = [];
     private BrickCollectibleBase[] _collectibles = [];
     private Vec3 _home;
-    private int _frame, _pickUps, _throws, _knockOvers;
+    private int _frame, _carried, _pickUps, _throws, _knockOvers, _chasedFrames;
+    private BrickCollectibleBase? _chasing;
+    private readonly Dictionary<BrickCollectibleBase, int> _passedOver = new();
+    private const int ChaseFrames = 180, PassOverFrames = 600;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new GameHostOptions { Seed = 3 });
+        // The opponents stand by (practice): one of them winning would end the level within the
+        // warm-up, and with it the play measured.
+        _host = new GameHost(new GameHostOptions { Seed = 3, Practice = true });
         TarvoContent.Register(_host);
+        // The level starts once it stands ready (the loading canvas hidden): a start before that
+        // finds the player's movement not yet listening, and the player never runs.
+        bool ready = false;
+        void Ready(bool shown) => ready |= !shown;
+        LoadingCanvasRequestEventChannel.OnInvoke += Ready;
         _host.Boot(ContentKeys.BootScene);
-        _host.Step(120);
+        bool stood = _host.StepUntil(() => ready, 300);
+        LoadingCanvasRequestEventChannel.OnInvoke -= Ready;
+        if (!stood) throw new InvalidOperationException("The sandbox never stood ready.");
+        _host.Step(10);
         LevelStartEventChannel.InvokeEvent();
         _host.Step(300);
         // The characters of the running level (the spawner's, after the start).
@@ -72,7 +88,10 @@ public class SandboxPlayBenchmark
         for (int i = 0; i < FramesPerCycle; i++)
         {
             int inCycle = _frame++ % FramesPerCycle;
-            bool a = inCycle is 100 or 220;
+            // Half a second after a pick-up, and every half second it is still held (a release before
+            // the own bridge tries to place it there), the piece is thrown.
+            _carried = _player.Collectible is null ? 0 : _carried + 1;
+            bool a = _carried > 0 && _carried % ThrowAfterFrames == 0;
             _host.Input.SetGamepad(true, Heading(), a);
             if (inCycle == 160) KnockOver(_opponents[_frame / FramesPerCycle % _opponents.Length]);
             var carried = _player.Collectible;
@@ -82,22 +101,26 @@ public class SandboxPlayBenchmark
         }
     }
 
-    // The stick toward the nearest piece free to take while the hands are empty, else back toward
-    // where the player started: the run stays on the stage.
+    // The stick toward the nearest piece free to take on the player's stage (running on with a piece
+    // in the hands as well, so it is thrown among the pieces, not before the bridge), else back
+    // toward where the player started: the run stays on the stage.
     private Vec2 Heading()
     {
         var at = _player.Entity.Position;
         var goal = _home;
-        if (_player.Collectible is null)
+        float best = float.MaxValue;
+        BrickCollectibleBase? chase = null;
+        foreach (var p in _collectibles)
         {
-            float best = float.MaxValue;
-            foreach (var p in _collectibles)
-            {
-                if (!p.Exists || !p.IsCollectible()) continue;
-                float d = Vec3.DistanceSquared(p.Entity.Position, at);
-                if (d < best) { best = d; goal = p.Entity.Position; }
-            }
+            // A piece on a stage above is near but out of reach; one chased for three seconds in vain
+            // (lying where the player cannot take it) is passed over for a while.
+            if (!p.Exists || !p.IsCollectible() || MathF.Abs(p.Entity.Position.Y - at.Y) > 1.5f) continue;
+            if (_passedOver.TryGetValue(p, out int until) && until > _frame) continue;
+            float d = Vec3.DistanceSquared(p.Entity.Position, at);
+            if (d < best) { best = d; goal = p.Entity.Position; chase = p; }
         }
+        if (chase != _chasing || _player.Collectible is not null) (_chasing, _chasedFrames) = (chase, 0);
+        else if (chase is not null && ++_chasedFrames > ChaseFrames) _passedOver[chase] = _frame + PassOverFrames;
         var to = new Vec2(goal.X - at.X, goal.Z - at.Z);
         return to.LengthSquared() < 0.01f ? Vec2.Zero : Vec2.Normalize(to);
     }

@@ -72,8 +72,18 @@ internal sealed class BotControls
         }
     }
 
-    /// <summary>The steering error of the decision being acted on, degrees.</summary>
+    /// <summary>The steering error of the latest decision, degrees: the route being walked is steered this far off.</summary>
     public float SteeringError => _error * MathX.Rad2Deg;
+
+    /// <summary>
+    /// The way the route leads from where the player stands, as of the latest steering and before
+    /// the steering error turns it; zero when no route was steered along (standing, stepping aside,
+    /// aiming a throw).
+    /// </summary>
+    public Vec2 Heading { get; private set; }
+
+    /// <summary>A new frame: no steering along the route yet.</summary>
+    public void ForgetHeading() => Heading = Vec2.Zero;
 
     /// <summary>Starts a decision: a late reactor writes it down to act on later; a new steering error is drawn.</summary>
     public void BeginDecision(float now)
@@ -259,7 +269,8 @@ internal sealed class BotControls
             bool last = _routeIndex == _route.Count - 1;
             if (d.Length() > (last ? 0.15f : WaypointReach))
             {
-                var dir = _error == 0f ? Vec2.Normalize(d) : Turn(Vec2.Normalize(d), _error);
+                Heading = Vec2.Normalize(d);
+                var dir = _error == 0f ? Heading : Turn(Heading, _error);
                 // A careful player does not run off an edge: with no ground a step ahead it stops.
                 if (GroundAhead(at, dir)) return dir;
                 _blocked = true;
@@ -327,9 +338,24 @@ internal sealed class BotControls
     public bool GroundAhead(Vec3 at, Vec2 dir)
     {
         var origin = at + new Vec3(dir.X, 0f, dir.Y) * GroundProbeAhead + Vec3.UnitY;
-        return _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore)
-               && hit.Point.Y >= at.Y - MaxStepDown;
+        // The steering looks a step ahead every frame: a look from within a third of that step of
+        // the last one, taken this frame or the one before, reuses its ground, so a run casts a ray
+        // every other frame and the look still reaches a good way past the edge.
+        if (_probeFrame >= _host.Time.FrameCount - 1 && Vec3.DistanceSquared(origin, _probeOrigin) < ProbeReuse * ProbeReuse)
+            return _probeGround && _probeHitY >= at.Y - MaxStepDown;
+        _probeOrigin = origin;
+        _probeFrame = _host.Time.FrameCount;
+        _probeGround = _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
+        _probeHitY = hit.Point.Y;
+        return _probeGround && hit.Point.Y >= at.Y - MaxStepDown;
     }
+
+    // The last look ahead: where from, in which frame, and the ground it found.
+    private const float ProbeReuse = 0.15f;
+    private Vec3 _probeOrigin;
+    private int _probeFrame = int.MinValue;
+    private bool _probeGround;
+    private float _probeHitY;
 
     /// <summary>Whether anything solid lies under <paramref name="at"/>, within the edge look's depth.</summary>
     public bool Solid(Vec3 at) =>

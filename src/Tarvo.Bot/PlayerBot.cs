@@ -66,6 +66,12 @@ public sealed class PlayerBot
     /// <summary>How far off its steering is at the latest decision, degrees (0 for a profile that steers exactly).</summary>
     public float SteeringError => _bot.Controls.SteeringError;
 
+    /// <summary>
+    /// The way the bot meant to steer in the frame it last played: along its route, before its
+    /// steering error; zero when it steered along no route.
+    /// </summary>
+    public Vec2 MeantHeading => _bot.Controls.Heading;
+
     /// <summary>Raised for every input the bot gives, as it gives it (to write its play down as a script).</summary>
     public event Action<BotPress>? Pressed
     {
@@ -79,6 +85,7 @@ public sealed class PlayerBot
         _frame++;
         var controls = _bot.Controls;
         controls.LiftFingers(input);
+        controls.ForgetHeading();
         bool decides = (_frame - 1) % _bot.Profile.DecisionFrames == 0;
         if (decides && TapScreenShown() && gameTime - _lastTap >= TapInterval)
         {

@@ -19,8 +19,14 @@ public class BotProfileTests
         {
             Host = ContentHosts.Boot(TarvoContent.BootScene, seed: 3, practice: practice);
             Bot = new PlayerBot(Host, profile);
-            Bot.Pressed += p => Presses.Add((Host.Time.Time, p));
+            Bot.Pressed += p =>
+            {
+                Presses.Add((Host.Time.Time, p));
+                if (p.Kind == BotPressKind.Stick) _stick = p.Stick;
+            };
         }
+
+        private Vec2 _stick;
 
         public GameHost Host { get; }
         public PlayerBot Bot { get; }
@@ -29,6 +35,9 @@ public class BotProfileTests
         /// <summary>Each decision: its game time and its steering error.</summary>
         public List<(float Time, float Error)> Decisions { get; } = new();
 
+        /// <summary>Each frame steered along a route: the way the bot meant, the stick it pointed and its steering error then.</summary>
+        public List<(Vec2 Meant, Vec2 Stick, float Error)> Steered { get; } = new();
+
         public void Play(int frames, Func<bool>? until = null)
         {
             for (int i = 0; i < frames && until?.Invoke() != true; i++)
@@ -36,6 +45,7 @@ public class BotProfileTests
                 int before = Bot.Decisions;
                 Bot.Apply(Host.Input, Host.Screen, Host.Time.Time);
                 if (Bot.Decisions != before) Decisions.Add((Host.Time.Time, Bot.SteeringError));
+                if (Bot.MeantHeading != Vec2.Zero && _stick != Vec2.Zero) Steered.Add((Bot.MeantHeading, _stick, Bot.SteeringError));
                 Host.Step(1);
             }
         }
@@ -77,19 +87,29 @@ public class BotProfileTests
     {
         using var expert = new Run(BotProfile.Expert);
         using var novice = new Run(BotProfile.Novice);
-        expert.Play(60 * 8, () => expert.FirstMove() is not null);
-        novice.Play(60 * 8, () => novice.FirstMove() is not null);
-        // The same way off from the same standing start: the novice points the stick turned by its error.
-        var straight = expert.FirstMove()!.Value.Stick;
-        var turned = novice.FirstMove()!.Value.Stick;
-        float angle = MathF.Acos(Math.Clamp(Vec2.Dot(Vec2.Normalize(straight), Vec2.Normalize(turned)), -1f, 1f)) * MathX.Rad2Deg;
-        Assert.Equal(MathF.Abs(novice.Decisions[0].Error), angle, 1);
-
+        expert.Play(60 * 20);
         novice.Play(60 * 20);
+
+        // Signed degrees from the way meant to the stick, positive toward +x as the error turns.
+        static float Off(Vec2 meant, Vec2 stick) =>
+            MathF.Atan2(meant.Y * stick.X - meant.X * stick.Y, Vec2.Dot(meant, stick)) * MathX.Rad2Deg;
+
+        // Every frame along a route, the novice's stick is the way it meant turned by its error of the moment.
+        Assert.True(novice.Steered.Count > 60 * 5, $"the novice steered along a route in {novice.Steered.Count} frames");
+        Assert.All(novice.Steered, s => Assert.Equal(s.Error, Off(s.Meant, s.Stick), 0.01f));
         var errors = novice.Decisions.Select(d => d.Error).ToList();
         Assert.All(errors, e => Assert.InRange(e, -15f, 15f));
         Assert.True(errors.Distinct().Count() == errors.Count, "an error was drawn twice");
         Assert.Contains(errors, e => MathF.Abs(e) > 5f);
+        Assert.Contains(errors, e => e > 0f);
+        Assert.Contains(errors, e => e < 0f);
+        // The errors the stick showed are the decisions' own, several of them.
+        Assert.True(novice.Steered.Select(s => s.Error).Distinct().Count() >= 5, "the stick showed too few of the decisions' errors");
+        Assert.Subset(errors.ToHashSet(), novice.Steered.Select(s => s.Error).ToHashSet());
+
+        // The expert's stick is the way it meant, exactly.
+        Assert.True(expert.Steered.Count > 60 * 5, $"the expert steered along a route in {expert.Steered.Count} frames");
+        Assert.All(expert.Steered, s => Assert.Equal(s.Meant, s.Stick));
         Assert.All(expert.Decisions, d => Assert.Equal(0f, d.Error));
     }
 

@@ -26,7 +26,10 @@ internal sealed class BotRun : IDisposable
     private readonly StringBuilder _script = new();
     private bool _botPlays = true;
     private int _lastTapFrame = -1, _resumeAt;
-    private (BotPressKind Kind, int Frame, Vec2 Point)? _lastPress;
+    // The fingers the bot put down, and the frame each went down in: a tap's pointer and a release's
+    // Space are lifted apart, since a stick can move in the same frame as either.
+    private (int Frame, Vec2 Point)? _tapDown;
+    private int _releaseDownAt = -1;
     private int _rideStage = -1;
     private bool _wasPassenger;
 
@@ -125,12 +128,10 @@ internal sealed class BotRun : IDisposable
     // A frame without the bot: a finger it put down in the frame before is lifted, as the script does by itself.
     private void LiftFinger()
     {
-        if (_lastPress is { } last && last.Frame == Frame - 1)
-        {
-            if (last.Kind == BotPressKind.Release) Host.Input.SetKey(Key.Space, false);
-            else if (last.Kind == BotPressKind.Tap) Host.Input.SetPointer(last.Point, false);
-        }
-        _lastPress = null;
+        if (_releaseDownAt == Frame - 1) Host.Input.SetKey(Key.Space, false);
+        if (_tapDown is { } tap && tap.Frame == Frame - 1) Host.Input.SetPointer(tap.Point, false);
+        _releaseDownAt = -1;
+        _tapDown = null;
     }
 
     private Vec2 _stick;
@@ -145,7 +146,6 @@ internal sealed class BotRun : IDisposable
 
     private void Write(BotPress press)
     {
-        _lastPress = (press.Kind, Frame, press.Point);
         switch (press.Kind)
         {
             case BotPressKind.Stick:
@@ -153,9 +153,11 @@ internal sealed class BotRun : IDisposable
                 Line(string.Create(CultureInfo.InvariantCulture, $"stick {press.Stick.X:R} {press.Stick.Y:R}"));
                 break;
             case BotPressKind.Release:
+                _releaseDownAt = Frame;
                 Line("release");
                 break;
             case BotPressKind.Tap:
+                _tapDown = (Frame, press.Point);
                 // The frame the tap is stepped in.
                 _lastTapFrame = Frame + 1;
                 Line(string.Create(CultureInfo.InvariantCulture, $"tap {press.Point.X:R} {press.Point.Y:R}"));

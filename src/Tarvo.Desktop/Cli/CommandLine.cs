@@ -29,7 +29,12 @@ public static class CommandLine
           --export-sounds DIR  write every sound cue as a WAV file into DIR and exit
           --autoplay           let the player bot play (in the window, or with --headless)
           --simulate N         play N levels in a row headless with the player bot and print the results
-          --report FILE        with --simulate: draw the results as a PNG picture
+          --report FILE        with --simulate or --merge: draw the results as a PNG picture
+          --jobs K             with --simulate: play the chains of levels over K processes (default: one per core)
+          --chain L            with --simulate: levels in a chain, each chain a campaign from the save's level (default 20)
+          --shard I/M          with --simulate: play only shard I (0 to M-1) of M of the run's chains
+          --results FILE       with --simulate: also write the level records as JSON lines into FILE
+          --merge FILE...      print the levels and summary of a run from its shards' results files
           --bot NAME           with --autoplay or --simulate: the bot's profile, expert (the default) or novice
           --help               show this text
         """;
@@ -91,6 +96,16 @@ public static class CommandLine
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--simulate": o = o with { Simulate = Int(name, Value(), 1, 1_000_000) }; break;
                 case "--report": o = o with { ReportPath = Path(name, Value(), ".png") }; break;
+                case "--jobs": o = o with { Jobs = Int(name, Value(), 1, 1024) }; break;
+                case "--chain": o = o with { ChainLength = Int(name, Value(), 1, 1_000_000) }; break;
+                case "--shard": o = o with { Shard = Shard(name, Value()) }; break;
+                case "--results": o = o with { ResultsPath = Path(name, Value(), null) }; break;
+                case "--simulate-worker": o = o with { SimulateWorker = Int(name, Value(), 0, int.MaxValue) }; break;
+                case "--merge":
+                    var files = new List<string> { Path(name, Value(), null) };
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(Path(name, args[++i], null));
+                    o = o with { MergePaths = files };
+                    break;
                 case "--bot": o = o with { Bot = Profile(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 default:
@@ -104,6 +119,17 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>A shard "I/M": I from 0 to M - 1.</summary>
+    private static (int, int) Shard(string name, string text)
+    {
+        int slash = text.IndexOf('/');
+        if (slash <= 0 || !int.TryParse(text.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            || !int.TryParse(text.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int count))
+            throw new CommandLineException($"option '{name}' needs a shard as I/M (for instance 0/4), not '{Shown(text)}'");
+        if (count < 1 || index >= count)
+            throw new CommandLineException($"option '{name}': the shard is one of 0 to M-1 of M, not {index}/{count}");
+        return (index, count);
+    }
     private static Bot.BotProfile Profile(string name, string text) =>
         Bot.BotProfile.Named(text) ?? throw new CommandLineException(
             $"option '{name}' must name a bot profile ({string.Join(" or ", Bot.BotProfile.All.Select(p => p.Name))}), not '{Shown(text)}'");

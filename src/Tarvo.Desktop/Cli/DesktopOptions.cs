@@ -64,8 +64,26 @@ public sealed record DesktopOptions
     /// <summary>With <see cref="Autoplay"/> or <see cref="Simulate"/>: the player bot's profile; null for the expert.</summary>
     public Bot.BotProfile? Bot { get; init; }
 
-    /// <summary>With <see cref="Simulate"/>: draw the results as a PNG picture here.</summary>
+    /// <summary>With <see cref="Simulate"/> or <see cref="MergePaths"/>: draw the results as a PNG picture here.</summary>
     public string? ReportPath { get; init; }
+
+    /// <summary>With <see cref="Simulate"/>: the levels of a chain, each a campaign of its own (null: the default).</summary>
+    public int? ChainLength { get; init; }
+
+    /// <summary>With <see cref="Simulate"/>: how many processes play the chains (null: one per core).</summary>
+    public int? Jobs { get; init; }
+
+    /// <summary>With <see cref="Simulate"/>: play only shard Index (from 0) of Count, the chains whose number leaves Index over Count.</summary>
+    public (int Index, int Count)? Shard { get; init; }
+
+    /// <summary>With <see cref="Simulate"/>: write the level records as JSON lines into this file.</summary>
+    public string? ResultsPath { get; init; }
+
+    /// <summary>Internal: this process is a worker of a <see cref="Jobs"/> run, its chains starting at this level.</summary>
+    public int? SimulateWorker { get; init; }
+
+    /// <summary>Print the summary of the results files of a sharded run instead of playing.</summary>
+    public IReadOnlyList<string>? MergePaths { get; init; }
 
     public bool Help { get; init; }
 }

@@ -13,6 +13,7 @@ public abstract class DesktopCommand
     public static DesktopCommand For(DesktopOptions options) => options switch
     {
         { CheckContent: true } => new CheckContentCommand(),
+        { MergePaths: not null } => new MergeCommand(),
         { Simulate: not null } => new SimulateCommand(),
         { ExportSoundsDirectory: not null } => new ExportSoundsCommand(),
         { ReplayPath: not null } => new ReplayCommand(),
@@ -26,7 +27,10 @@ public abstract class DesktopCommand
         Refuse(o.Headless && o.ScreenshotPath is not null, "--screenshot needs a window and cannot be used with --headless");
         Refuse(o.Headless && o.Uncapped, "--uncapped is for the window and cannot be used with --headless");
         CheckOwn(o);
-        Refuse(o.ReportPath is not null && o.Simulate is null, "--report draws the results of --simulate and needs it");
+        Refuse(o.ReportPath is not null && o.Simulate is null && o.MergePaths is null, "--report draws the results of --simulate or --merge and needs one");
+        Refuse(o.Simulate is null && (o.Jobs is not null || o.ChainLength is not null || o.Shard is not null || o.ResultsPath is not null || o.SimulateWorker is not null),
+            "--jobs, --chain, --shard and --results are for --simulate and need it");
+        Refuse(o.Shard is not null && o.ResultsPath is null, "--shard writes its levels for --merge and needs --results FILE");
         Refuse(o.Bot is not null && !o.Autoplay && o.Simulate is null,
             "--bot chooses the player bot of --autoplay or --simulate and needs one of them");
         Refuse(o.Autoplay && o.InputScriptPath is not null, "--autoplay and --input-script both play the input; choose one");

@@ -90,7 +90,8 @@ public readonly struct BridgeView
         var shapes = piece.BrickGridData;
         if (Bridge.GridData is null || shapes.DataCount == 0) return false;
         int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
-        bool fits = Bridge.GridData.IsValidForBrick(true, 0f, shapes, out _, out _);
+        // The search's own buffers: a look allocates nothing.
+        bool fits = Bridge.GridData.FindFit(true, 0f, shapes, out _, out _);
         shapes.Get(Math.Max(0, current));
         return fits;
     }
@@ -112,7 +113,7 @@ public readonly struct BridgeView
         int current = Array.IndexOf(shapes._gridDatas, shapes.GetCurrent());
         for (int c = 0; c < grid.xCount; c++)
         {
-            if (!grid.IsValidForBrick(false, c * GridData.CellSize, shapes, out var root, out var cells)) continue;
+            if (!grid.FindFit(false, c * GridData.CellSize, shapes, out var root, out var cells)) continue;
             Heights(grid, cells, heights);
             float s = rate.Score(heights, grid.zCount, c, root.coordinates.X);
             if (s < score)
@@ -135,7 +136,7 @@ public readonly struct BridgeView
     }
 
     // How many rows of each column are full from the entry row on, with the cells of a fit full too.
-    private static void Heights(GridData grid, List<GridElement> cells, Span<int> heights)
+    private static void Heights(GridData grid, ReadOnlySpan<GridElement> cells, Span<int> heights)
     {
         int columns = grid.xCount, rows = grid.zCount;
         for (int x = 0; x < columns; x++)
@@ -146,7 +147,7 @@ public readonly struct BridgeView
         }
     }
 
-    private static bool Contains(List<GridElement> cells, int x, int y)
+    private static bool Contains(ReadOnlySpan<GridElement> cells, int x, int y)
     {
         foreach (var c in cells)
             if (c.coordinates.X == x && c.coordinates.Y == y) return true;

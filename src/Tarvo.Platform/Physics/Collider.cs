@@ -29,7 +29,7 @@ public abstract class Collider : Behaviour
             if (_isTrigger == value) return;
             if (value && !CanBeTrigger) throw new NotSupportedException($"A {GetType().Name} is always solid.");
             _isTrigger = value;
-            GeometryChanged();
+            GeometryChanged(kindChanged: true);
         }
     }
 
@@ -64,9 +64,9 @@ public abstract class Collider : Behaviour
     private protected virtual bool CanBeTrigger => true;
 
     /// <summary>Tells the world that the shape changed (size, centre, trigger flag).</summary>
-    private protected void GeometryChanged()
+    private protected void GeometryChanged(bool kindChanged = false)
     {
-        if (InWorld) Host.Physics.MarkGeometryChanged(this);
+        if (InWorld) Host.Physics.MarkGeometryChanged(this, kindChanged);
     }
 
     protected internal sealed override void OnEnable() => Host.Physics.Register(this);

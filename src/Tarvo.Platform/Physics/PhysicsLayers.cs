@@ -136,6 +136,9 @@ public sealed class PhysicsLayers
 
     internal bool CollidesUnchecked(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
+    /// <summary>The layers that <paramref name="layer"/> collides with, a bit per layer.</summary>
+    internal uint CollisionMask(int layer) => _collides[layer];
+
     private void Reset()
     {
         Array.Fill(_names, "");

@@ -9,7 +9,8 @@ public sealed partial class PhysicsWorld
     // offset), a side pass that slides along what it meets, and a down pass (the move's fall plus
     // the step taken) that finds the ground. Every sweep is a capsule sweep through the tree, so
     // no speed tunnels through a wall. A step that lands on ground too steep to stand on is taken
-    // back and the move is made again without stepping.
+    // back and the move is made again without stepping. What the move can meet is gathered once
+    // for all its sweeps (PhysicsWorld.MoverCandidates).
     private const int MaxSlides = 5;
     private const int MaxDepenetrations = 4;
 
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
         _hitColliders.Clear();
         try
         {
+            GatherForMove(controller, start, radius, halfLength, displacement);
             var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
             bool step = wasGrounded && controller.StepOffset > 0f && horizontal.LengthSquared() > 1e-12f;
             var state = Attempt(controller, start, radius, halfLength, displacement, horizontal, step);
@@ -88,6 +90,9 @@ public sealed partial class PhysicsWorld
         {
             _mover = null;
             _moverSkip.Clear();
+            _gathered = false;
+            Array.Clear(_moverCandidates, 0, _moverCandidateCount);
+            _moverCandidateCount = 0;
         }
     }
 
@@ -199,23 +204,20 @@ public sealed partial class PhysicsWorld
 
     private bool Sweep(CharacterController controller, Vec3 position, float radius, float halfLength, Vec3 dir, float distance, out SweepHit hit)
     {
-        var q = JQuaternion.Identity;
         var p = JitterConvert.ToJ(position);
         var d = JitterConvert.ToJ(dir);
         var extent = new JVector(radius, halfLength + radius, radius);
         _sweepMin = p - extent;
         _sweepMax = p + extent;
         _sweepDir = d;
-        if (!_world.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _moverPre, _moverPost,
-                out var proxy, out _, out var pointB, out var normal, out float lambda))
+        var end = p + d * distance;
+        EnsureGathered(JVector.Min(_sweepMin, end - extent), JVector.Max(_sweepMax, end + extent));
+        if (!SweepGathered(position, radius, halfLength, dir, distance, out var shape, out var point, out var normal, out float lambda, out bool overlap))
         {
             hit = default;
             return false;
         }
-        var collider = ((ColliderShape)proxy!).Owner;
-        var n = JitterConvert.ToVec3(normal);
-        bool overlap = lambda <= 0f && n.LengthSquared() == 0f;
-        hit = new SweepHit(collider, JitterConvert.ToVec3(pointB), overlap ? Vec3.Zero : -Vec3.Normalize(n), lambda, overlap);
+        hit = new SweepHit(shape!.Owner, point, normal, lambda, overlap);
         return true;
     }
 
@@ -232,20 +234,17 @@ public sealed partial class PhysicsWorld
         for (int iteration = 0; iteration < MaxDepenetrations; iteration++)
         {
             var extent = new Vec3(radius, halfLength + radius, radius);
-            var bounds = new JBoundingBox(JitterConvert.ToJ(position - extent), JitterConvert.ToJ(position + extent));
-            _queryCandidates.Clear();
-            var sink = new ProxySink(_queryCandidates);
-            _world.DynamicTree.Query(ref sink, in bounds);
-            bool pushed = false;
             // Shapes whose bounds miss the capsule's cannot hold it: no exact test for them.
-            _sweepMin = bounds.Min - new JVector(ReachMargin);
-            _sweepMax = bounds.Max + new JVector(ReachMargin);
-            foreach (var proxy in _queryCandidates)
+            _sweepMin = JitterConvert.ToJ(position - extent) - new JVector(ReachMargin);
+            _sweepMax = JitterConvert.ToJ(position + extent) + new JVector(ReachMargin);
+            EnsureGathered(_sweepMin, _sweepMax);
+            bool pushed = false;
+            for (int i = 0; i < _moverCandidateCount; i++)
             {
-                if (proxy is not ColliderShape s || !Touches(s.WorldBoundingBox) || !Blocks(controller, s.Owner)) continue;
+                var s = _moverCandidates[i].Shape;
+                if (!Touches(s.WorldBoundingBox) || !Blocks(controller, s.Owner)) continue;
                 if (PushOut(ref position, radius, halfLength, s, controller.SkinWidth * 0.5f)) pushed = true;
             }
-            _queryCandidates.Clear();
             if (!pushed) return;
         }
     }

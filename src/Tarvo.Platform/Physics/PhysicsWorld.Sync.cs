@@ -1,5 +1,7 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Tarvo.Platform.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarvo.Platform.Physics;
 
@@ -97,7 +99,7 @@ public sealed partial class PhysicsWorld
         {
             bool first = c.SeenLayer < 0;
             c.SeenLayer = e.Layer;
-            MarkTriggerDirty(c);
+            MarkTriggerDirty(c, reindex: true);
             if (!first) PurgeContacts(c);
         }
         if (c.GeometryDirty || c.PoseDirty) UpdateCollider(c);
@@ -138,7 +140,7 @@ public sealed partial class PhysicsWorld
         c.BoundBody = body;
         if (body is not null) MarkShapesDirty(body);
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: true);
     }
 
     /// <summary>A switched-off collider's own body stays in Jitter2 without its contacts; the filters and queries pass it over.</summary>
@@ -191,25 +193,49 @@ public sealed partial class PhysicsWorld
         else
         {
             WorldPose(c, out var position, out var rotation);
-            var own = c.OwnBody;
-            own.Position = JitterConvert.ToJ(position);
-            // Each set moves the shapes in the tree: an unchanged turn (a controller's never turns) is left alone.
-            var orientation = JitterConvert.ToJ(rotation);
-            if (own.Orientation != orientation) own.Orientation = orientation;
+            SetPose(c.OwnBody, JitterConvert.ToJ(position), JitterConvert.ToJ(rotation));
         }
         c.GeometryDirty = false;
         c.PoseDirty = false;
     }
 
     /// <summary>The entity moved by other means than the physics step: the body follows at once.</summary>
-    private static void TeleportBody(RigidBody b)
+    private void TeleportBody(RigidBody b)
     {
-        var jb = b.JBody!;
         var e = b.Entity;
         var rotation = e.Rotation;
-        jb.Position = JitterConvert.ToJ(e.Position + Vec3.Transform(b.LocalCenterOfMass, rotation));
-        var orientation = JitterConvert.ToJ(rotation);
-        if (jb.Orientation != orientation) jb.Orientation = orientation;
+        SetPose(b.JBody!, JitterConvert.ToJ(e.Position + Vec3.Transform(b.LocalCenterOfMass, rotation)), JitterConvert.ToJ(rotation));
         b.SeenVersion = e.TransformVersion;
+    }
+
+    /// <summary>
+    /// Puts a Jitter2 body at a pose. Jitter2 moves every shape of a body in its tree (two walks of
+    /// the tree each) for a set of its position and again for its orientation: a dynamic or static
+    /// body is moved once for both, and a kinematic one (a controller's, a carried or resting piece)
+    /// only moves its shapes' bounds, its shapes going back into the tree when they leave their
+    /// wide boxes there (<see cref="ColliderShape.Place"/>).
+    /// </summary>
+    private void SetPose(JBody jb, in JVector position, in JQuaternion orientation)
+    {
+        ref var data = ref jb.Data;
+        bool turned = data.Orientation != orientation;
+        if (!turned && data.Position == position) return;
+        if (jb.MotionType != MotionType.Kinematic)
+        {
+            // One set moves the body: the other is written straight into its data first.
+            if (!turned) jb.Position = position;
+            else
+            {
+                data.Position = position;
+                jb.Orientation = orientation;
+            }
+            return;
+        }
+        data.Position = position;
+        data.Orientation = orientation;
+        jb.ClearContactCache();
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) ((ColliderShape)shapes[i]).Place(_world.DynamicTree);
+        jb.SetActivationState(true);
     }
 }

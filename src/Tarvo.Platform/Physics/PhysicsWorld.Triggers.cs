@@ -11,11 +11,17 @@ public sealed partial class PhysicsWorld
 
     internal DynamicTree Tree => _world.DynamicTree;
 
+    /// <summary>The trigger pairs that overlap after the last step.</summary>
+    internal IEnumerable<(Collider A, Collider B)> TriggerPairs => _triggers.CurrentPairs;
+
     /// <summary>Whether the pair of this key was told to ignore itself.</summary>
     internal bool IsIgnored(long pairKey) => _ignored.Count > 0 && _ignored.Contains(pairKey);
 
-    /// <summary>The collider's overlaps are looked for again after the next step.</summary>
-    internal void MarkTriggerDirty(Collider c) => _triggers.MarkDirty(c);
+    /// <summary>
+    /// The collider's overlaps are looked for again after the next step; <paramref name="reindex"/>
+    /// when it entered or left the world or changed its layer, body or trigger flag.
+    /// </summary>
+    internal void MarkTriggerDirty(Collider c, bool reindex = false) => _triggers.MarkDirty(c, reindex);
 
     /// <summary>
     /// Starts <paramref name="collider"/>'s trigger overlaps afresh, for a collider that begins a

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         };
         _world.DynamicTree.Filter = TreeFilter;
         SeedTreeExpansion(_world.DynamicTree);
+        ShrinkPairTable(_world.DynamicTree);
         _world.BroadPhaseFilter = new PairFilter(this);
         Layers = new PhysicsLayers(OnLayersChanged);
         _beginCollide = OnBeginCollide;
@@ -79,6 +80,41 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     private const int TreeExpansionSeed = 20261224;
+
+    /// <summary>
+    /// Every step walks the whole table of the tree's pairs, which starts at sixteen thousand slots
+    /// (a quarter of a megabyte read) for the few dozen pairs a level has, and once grown (a level
+    /// loading, a cloud of pieces) never shrinks below that. The table is started small, while it is
+    /// still empty, and brought back to that size whenever it holds few pairs again; it grows as the
+    /// library grows it, once it is half full. The table's type is the library's own: it is reached
+    /// by name, and left as it is if not found.
+    /// </summary>
+    private void ShrinkPairTable(DynamicTree tree)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+        var type = pairs?.GetType();
+        var slots = type?.GetField("Slots", any);
+        var count = type?.GetProperty("Count", any)?.GetMethod;
+        var resize = type?.GetMethod("Resize", any, [typeof(int)]);
+        if (pairs is null || slots is null || count is null || resize is null || slots.GetValue(pairs) is not Array) return;
+        _pairSlots = () => ((Array)slots.GetValue(pairs)!).Length;
+        _pairCount = count.CreateDelegate<Func<int>>(pairs);
+        _resizePairs = resize.CreateDelegate<Action<int>>(pairs);
+        if (_pairCount() == 0) _resizePairs(PairTableSlots);
+    }
+
+    private Func<int>? _pairSlots, _pairCount;
+    private Action<int>? _resizePairs;
+
+    /// <summary>Once a second of steps: a table grown for a crowd of pairs goes back to its small size when they have gone.</summary>
+    private void TrimPairTable()
+    {
+        if (_resizePairs is null || StepCount % 60 != 0) return;
+        if (_pairSlots!() > PairTableSlots && _pairCount!() * 8 < PairTableSlots) _resizePairs(PairTableSlots);
+    }
+
+    private const int PairTableSlots = 1024;
 
     /// <summary>Frees the engine's unmanaged memory; the host does this last, when it is disposed.</summary>
     internal void Dispose() => _world.Dispose();
@@ -132,13 +168,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private void StepOnce()
     {
         Sync();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyPending(StepSeconds);
-        _lastArbiter = null;
-        // With every body asleep or static and nothing handed to Jitter2 since its last step, its
-        // step changes nothing, yet scanning its pair table would still cost tens of microseconds:
-        // a world at rest costs next to nothing.
-        if (_jitterTouched || _world.RigidBodies.ActiveCount > 0)
+        bool anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var body = _bodies[i];
+            body.ApplyPending(StepSeconds);
+            anyDynamic |= body.JBody is not null && !body.IsKinematic;
+        }
+        _lastArbiter = null;
+        // Jitter2's step scans its whole pair table (some sixteen thousand slots) whatever is in it.
+        // Only a dynamic body is moved by it, and the tree keeps no pair without one: a world of
+        // static and kinematic bodies (resting pieces, controllers, floors) skips it. So does a world
+        // whose bodies are all asleep, with nothing handed to Jitter2 since its last step.
+        if (anyDynamic && (_jitterTouched || _world.RigidBodies.ActiveCount > 0))
+        {
+            TrimPairTable();
             _world.Step(StepSeconds, multiThread: false);
             _jitterTouched = false;
         }
@@ -177,7 +221,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.InWorld = true;
         c.NeedsBind = true;
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: true);
         c.SeenVersion = -1;
         c.SeenLayer = -1;
         _colliders.Add(c);
@@ -198,7 +242,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         else DetachShape(c);
         if (c.BoundBody is { } body) body.Colliders.Remove(c);
         c.BoundBody = null;
-        _triggers.EndOverlaps(c);
+        _triggers.Leave(c);
         _structureDirty = true;
     }
 
@@ -246,17 +290,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c.Shape = null;
             c.BoundBody = null;
             c.NeedsBind = true;
-            MarkTriggerDirty(c);
+            MarkTriggerDirty(c, reindex: true);
         }
         b.Colliders.Clear();
         _rebindAll = true;
         _structureDirty = true;
     }
 
-    internal void MarkGeometryChanged(Collider c)
+    internal void MarkGeometryChanged(Collider c, bool kindChanged)
     {
         c.GeometryDirty = true;
-        MarkTriggerDirty(c);
+        MarkTriggerDirty(c, reindex: kindChanged);
         _structureDirty = true;
     }
 

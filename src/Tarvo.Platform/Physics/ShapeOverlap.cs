@@ -5,8 +5,9 @@ namespace Tarvo.Platform.Physics;
 
 /// <summary>
 /// Whether two shapes overlap, as pure functions of their poses (the trigger pass's narrow phase):
-/// quick tests along the shapes' face axes and by a shared deep point, and Jitter2's general test
-/// for what those leave open. Answers are exact within <see cref="Margin"/>.
+/// two upright boxes by their heights and footprints, others by quick tests along the shapes' face
+/// axes and by a shared deep point, and Jitter2's general test for what those leave open. Answers
+/// are exact within <see cref="Margin"/>.
 /// </summary>
 internal static class ShapeOverlap
 {
@@ -20,6 +21,14 @@ internal static class ShapeOverlap
     /// </summary>
     public static bool Overlaps(in OrientedBox boxA, in OrientedBox boxB)
     {
+        // Two boxes standing upright (turned about the vertical only, as most of a level is) overlap
+        // where their heights do and their footprints do.
+        if (boxA.IsBox && boxB.IsBox && IsUpright(in boxA) && IsUpright(in boxB)) return UprightBoxesOverlap(in boxA, in boxB);
+        // The sphere around one against the other box: a small piece well inside a wide sensing box,
+        // or well clear of it, is told from its centre alone.
+        int sphere = boxA.IsBox ? SphereAgainstBox(in boxA, in boxB) : 0;
+        if (sphere == 0 && boxB.IsBox) sphere = SphereAgainstBox(in boxB, in boxA);
+        if (sphere != 0) return sphere > 0;
         var quick = FaceAxesTest(in boxA, in boxB);
         if (quick != 0) return quick > 0;
         return GeneralOverlap(in boxA, in boxB);
@@ -72,6 +81,46 @@ internal static class ShapeOverlap
         if (ApartAlongAxesOf(axesA, halfA, axesB, halfB, d, ref bInA) || ApartAlongAxesOf(axesB, halfB, axesA, halfA, d, ref aInB)) return -1;
         if ((bInA && a.IsBox) || (aInB && b.IsBox)) return 1;
         return SharesDeepPoint(in a, axesA, in b, axesB) ? 1 : 0;
+    }
+
+    private static bool IsUpright(in OrientedBox box) => MathF.Abs(box.AxisY.Y) >= 1f - 1e-6f;
+
+    /// <summary>
+    /// Two boxes whose own y axes are upright: their heights overlap, and their footprints (rectangles
+    /// on the ground) have no separating line along any of their four edges' normals. Exact.
+    /// </summary>
+    public static bool UprightBoxesOverlap(in OrientedBox a, in OrientedBox b)
+    {
+        var d = b.Center - a.Center;
+        if (MathF.Abs(d.Y) > a.Half.Y + b.Half.Y) return false;
+        return !Separates(a.AxisX, in a, in b, d) && !Separates(a.AxisZ, in a, in b, d)
+            && !Separates(b.AxisX, in a, in b, d) && !Separates(b.AxisZ, in a, in b, d);
+
+        // The footprints' extents along a horizontal axis, against the distance of their centres along it.
+        static bool Separates(Vec3 axis, in OrientedBox a, in OrientedBox b, Vec3 d)
+        {
+            float ra = MathF.Abs(axis.X * a.AxisX.X + axis.Z * a.AxisX.Z) * a.Half.X + MathF.Abs(axis.X * a.AxisZ.X + axis.Z * a.AxisZ.Z) * a.Half.Z;
+            float rb = MathF.Abs(axis.X * b.AxisX.X + axis.Z * b.AxisX.Z) * b.Half.X + MathF.Abs(axis.X * b.AxisZ.X + axis.Z * b.AxisZ.Z) * b.Half.Z;
+            return MathF.Abs(axis.X * d.X + axis.Z * d.Z) > ra + rb;
+        }
+    }
+
+    /// <summary>
+    /// The sphere around <paramref name="other"/> (its bounds' half diagonal about its centre) against
+    /// <paramref name="box"/>: +1 when it lies inside the box by more than the margin, -1 when it is
+    /// clear of it by more than the margin, 0 when only a closer test can tell.
+    /// </summary>
+    public static int SphereAgainstBox(in OrientedBox box, in OrientedBox other)
+    {
+        float r = other.Bounds.Extents.Length();
+        var d = other.Center - box.Center;
+        var local = new Vec3(Vec3.Dot(d, box.AxisX), Vec3.Dot(d, box.AxisY), Vec3.Dot(d, box.AxisZ));
+        var a = Vec3.Abs(local);
+        var h = box.Half;
+        if (a.X + r < h.X - Margin && a.Y + r < h.Y - Margin && a.Z + r < h.Z - Margin) return 1;
+        var outside = Vec3.Max(a - h, Vec3.Zero);
+        float reach = r + Margin;
+        return outside.LengthSquared() > reach * reach ? -1 : 0;
     }
 
     private const int WitnessRounds = 3;

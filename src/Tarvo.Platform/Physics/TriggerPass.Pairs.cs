@@ -15,6 +15,9 @@ internal sealed partial class TriggerPass
     /// <summary>An exit or enter of a pair, with the entities of the bodies the two belonged to then.</summary>
     public readonly record struct TriggerEvent(Collider A, Collider B, Entity? BodyA, Entity? BodyB, bool Enter);
 
+    /// <summary>The pairs that overlap now, as the pass last found them (lower id first).</summary>
+    public IEnumerable<(Collider A, Collider B)> CurrentPairs => _pairs.Select(p => (p.A, p.B));
+
     // Ended pairs are kept for the next overlap, so characters running among pieces allocate nothing.
     private readonly Stack<TriggerPair> _pairPool = new();
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Tarvo.Platform.Scenes;
@@ -7,8 +8,9 @@ namespace Tarvo.Platform.Physics;
 /// <summary>
 /// Trigger overlaps, which live here and not in Jitter2: triggers make no contacts (the tree filter
 /// keeps them out of the solver). After each step, every collider that moved or changed looks for
-/// its overlaps through the tree and an exact test (<see cref="ShapeOverlap"/>); a pair whose two
-/// sides did not change keeps its state, so resting pieces and static triggers cost nothing. The
+/// its overlaps among the candidates its layer meets (<see cref="TriggerCandidates"/>: a solid only
+/// among triggers) and by an exact test (<see cref="ShapeOverlap"/>); a pair whose two sides did not
+/// change keeps its state, so resting pieces and static triggers cost nothing. The
 /// exits and enters a pass finds wait in <see cref="Events"/> until the world hands them out.
 /// <para>
 /// What the pass keeps between passes is its own: per collider a slot of <see cref="Tracked"/>
@@ -28,9 +30,13 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         public bool Changed;
         /// <summary>Its entity moved and was brought into Jitter2 since the last pass: on <see cref="_synced"/>.</summary>
         public bool Synced;
-        /// <summary>The shape as the pass numbered <see cref="BoxPass"/> saw it.</summary>
+        /// <summary>The shape at the entity's transform version <see cref="BoxVersion"/>, unless it changed since (<see cref="BoxStale"/>).</summary>
         public OrientedBox Box;
-        public int BoxPass;
+        public int BoxVersion;
+        public bool BoxStale;
+        /// <summary>Where the collider is in the candidates' lists, while they are current.</summary>
+        public CandidateEntries? Entries;
+        public int Entry;
         /// <summary>A moving sensor whose Jitter body has been left behind (see the sensors).</summary>
         public bool LeftBehind;
         public int IdleSteps, SeenVersion;
@@ -43,7 +49,9 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     private readonly List<TriggerPair> _pairs = new();
     private readonly Dictionary<long, TriggerPair> _pairIndex = new();
     private readonly List<TriggerPair> _newPairs = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly TriggerCandidates _candidates = new();
+    private readonly List<IDynamicTreeProxy> _treeHits = new();
+    private readonly List<int> _hits = new();
     private int _pass;
 
     // The colliders to look at in the next pass: those marked dirty, those whose entity moved and
@@ -61,7 +69,7 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         if (c.TriggerSlot >= 0) return;
         int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotsUsed++;
         if (slot == _tracked.Length) Array.Resize(ref _tracked, slot * 2);
-        _tracked[slot] = new Tracked { Version = -1, BoxPass = -1 };
+        _tracked[slot] = new Tracked { Version = -1, BoxStale = true };
         c.TriggerSlot = slot;
     }
 
@@ -76,11 +84,13 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     private ref Tracked Of(Collider c) => ref _tracked[c.TriggerSlot];
 
     /// <summary>The collider's overlaps are looked for again after the next step.</summary>
-    public void MarkDirty(Collider c)
+    public void MarkDirty(Collider c, bool reindex)
     {
         // Never in the world: it is marked as it enters.
         if (c.TriggerSlot < 0) return;
+        if (reindex) _candidates.MarkStale();
         ref var t = ref Of(c);
+        t.BoxStale = true;
         if (t.Dirty) return;
         t.Dirty = true;
         _dirty.Add(c);
@@ -153,8 +163,8 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         _synced.Clear();
         FlagChangedIfInWorld(unsynced);
 
+        if (_changed.Count > 0) RefreshCandidates();
         for (int i = 0; i < _changed.Count; i++) LookForOverlaps(_changed[i]);
-        _candidates.Clear();
         EndPairsNotFound();
         BeginNewPairs();
     }
@@ -163,61 +173,75 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     {
         if (c.Shape is null) return;
         bool cStatic = IsStatic(c);
-        var cBounds = c.Bounds;
-        var bounds = JitterConvert.ToJ(cBounds);
+        ref readonly var cBox = ref BoxOf(c);
         // A margin over the exact test's smallest box, so the bounds test never refuses a real overlap.
-        var cWide = cBounds.Expand(ShapeOverlap.Margin);
-        var cBox = BoxOf(c);
-        int cLayer = c.Entity.Layer;
-        var layers = world.Layers;
-        if (cStatic)
+        var wide = cBox.Bounds.Expand(ShapeOverlap.Margin);
+        Vec3 min = wide.Min, max = wide.Max;
+        uint meets = world.Layers.CollisionMask(c.Entity.Layer);
+        var index = _candidates;
+
+        // Every pair has a trigger on one side: the triggers of the layers it meets first.
+        for (uint layers = meets & index.WithTriggers; layers != 0; layers &= layers - 1)
         {
-            // A static collider (most often a character's sensor, moving) meets only what is not
-            // static: the few shapes on bodies and the controllers. Those are looked through
-            // directly, by the same bounds test as the tree's leaves, in place of a walk of the tree
-            // under a box that covers mostly floors and the solid cells of pieces.
-            var moving = MovingColliders();
-            for (int k = 0; k < moving.Count; k++)
+            var list = index[BitOperations.TrailingZeroCount(layers)].Triggers;
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++)
             {
-                var o = moving[k];
-                if (!layers.CollidesUnchecked(cLayer, o.Entity.Layer)) continue;
-                if (!JBoundingBox.Disjoint(o.Shape!.WorldBoundingBox, bounds)) Consider(c, cLayer, cStatic, cWide, in cBox, o);
+                var o = list[_hits[k]];
+                if (cStatic && IsStatic(o)) continue;
+                Consider(c, in cBox, o);
             }
-            return;
         }
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
+        if (!c.IsTrigger) return;
+        for (uint layers = meets & index.WithMovingSolids; layers != 0; layers &= layers - 1)
+        {
+            var list = index[BitOperations.TrailingZeroCount(layers)].MovingSolids;
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++) Consider(c, in cBox, list[_hits[k]]);
+        }
+        // Static solids meet only triggers that move. Short lists are read directly; the layers of
+        // floors and walls, through Jitter2's tree under the collider's bounds.
+        if (cStatic) return;
+        bool throughTree = false;
+        for (uint layers = meets & index.WithStaticSolids; layers != 0; layers &= layers - 1)
+        {
+            var list = index[BitOperations.TrailingZeroCount(layers)].StaticSolids;
+            if (list.Count > TriggerCandidates.StaticListLimit)
+            {
+                throughTree = true;
+                continue;
+            }
+            _hits.Clear();
+            list.Gather(min, max, _hits);
+            for (int k = 0; k < _hits.Count; k++) Consider(c, in cBox, list[_hits[k]]);
+        }
+        if (!throughTree) return;
+        _treeHits.Clear();
+        var sink = new ProxySink(_treeHits);
+        var bounds = JitterConvert.ToJ(cBox.Bounds);
         world.Tree.Query(ref sink, in bounds);
-        for (int k = 0; k < _candidates.Count; k++)
+        for (int k = 0; k < _treeHits.Count; k++)
         {
-            if (_candidates[k] is not ColliderShape s) continue;
-            var o = s.Owner;
-            // A left-behind sensor's body is not where it is: it comes from the list below.
-            if (IsLeftBehind(o)) continue;
-            Consider(c, cLayer, cStatic, cWide, in cBox, o);
+            if (_treeHits[k] is not ColliderShape { Owner: var o } || o.IsTrigger || !IsStatic(o) || !o.InWorld) continue;
+            int layer = o.Entity.Layer;
+            if ((meets & (1u << layer)) == 0 || index[layer].StaticSolids.Count <= TriggerCandidates.StaticListLimit) continue;
+            if (wide.Intersects(BoxOf(o).Bounds)) Consider(c, in cBox, o);
         }
-        for (int k = 0; k < _sensors.Count; k++)
-        {
-            var o = _sensors[k];
-            if (IsLeftBehind(o) && o.Shape is not null) Consider(c, cLayer, cStatic, cWide, in cBox, o);
-        }
+        _treeHits.Clear();
     }
 
-    /// <summary>Whether <paramref name="c"/> (changed this pass) and <paramref name="o"/> overlap as a trigger pair; records a new or still-found pair.</summary>
-    private void Consider(Collider c, int cLayer, bool cStatic, Box3 cBounds, in OrientedBox cBox, Collider o)
+    /// <summary>Whether <paramref name="c"/> (changed this pass) and <paramref name="o"/>, of a layer it meets, their bounds meeting and one of them a trigger, overlap; records a new or still-found pair.</summary>
+    private void Consider(Collider c, in OrientedBox cBox, Collider o)
     {
-        // The layer test first: a wide sensing box meets mostly what its layer never meets.
-        if (!world.Layers.CollidesUnchecked(cLayer, o.Entity.Layer)) return;
-        if (o == c || !o.InWorld) return;
-        if (!c.IsTrigger && !o.IsTrigger) return;
-        if (cStatic && IsStatic(o)) return;
+        if (o == c) return;
         if (c.BoundBody is not null && c.BoundBody == o.BoundBody) return;
         long key = PhysicsWorld.PairKey(c, o);
         if (world.IsIgnored(key)) return;
         bool known = _pairIndex.TryGetValue(key, out var pair);
         if (known && pair!.FoundPass == _pass) return;
-        var oBox = BoxOf(o);
-        bool overlaps = cBounds.Intersects(oBox.Bounds) && ShapeOverlap.Overlaps(in cBox, in oBox);
+        bool overlaps = ShapeOverlap.Overlaps(in cBox, in BoxOf(o));
         if (known)
         {
             if (overlaps) pair!.FoundPass = _pass;
@@ -228,6 +252,33 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
         pair = RentPair(a, b);
         _pairIndex[key] = pair;
         _newPairs.Add(pair);
+    }
+
+    private Func<Collider, Box3>? _boundsOf;
+    private Action<Collider, CandidateEntries, int>? _placed;
+
+    /// <summary>The candidates' lists are rebuilt if they must be; else the entries of the changed colliders take their new bounds.</summary>
+    private void RefreshCandidates()
+    {
+        if (_candidates.Stale)
+        {
+            for (int i = 0; i < _slotsUsed; i++) _tracked[i].Entries = null;
+            _boundsOf ??= c => BoxOf(c).Bounds;
+            _placed ??= (c, entries, at) =>
+            {
+                ref var t = ref Of(c);
+                t.Entries = entries;
+                t.Entry = at;
+            };
+            _candidates.Rebuild(world.Colliders, _boundsOf, _placed);
+            return;
+        }
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var c = _changed[i];
+            ref var t = ref Of(c);
+            if (t.Entries is { } entries) entries.Set(t.Entry, BoxOf(c).Bounds);
+        }
     }
 
     private bool HasChanged(Collider c) => c.TriggerSlot >= 0 && Of(c).Changed;
@@ -268,6 +319,13 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     /// The collider begins a new life where it stands: its overlaps end now, and it is looked at
     /// afresh when it is next listed (its entity moves).
     /// </summary>
+    /// <summary>The collider leaves the world: its overlaps end, and it leaves the candidates.</summary>
+    public void Leave(Collider c)
+    {
+        _candidates.MarkStale();
+        EndOverlaps(c);
+    }
+
     public void Restart(Collider c)
     {
         EndOverlaps(c);
@@ -295,40 +353,23 @@ internal sealed partial class TriggerPass(PhysicsWorld world)
     }
 
     /// <summary>Neither on a rigid body nor a character controller.</summary>
-    private static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
-
-    // The colliders in the world that are not static and have a shape in the tree, gathered at the
-    // first changed static collider of a pass.
-    private readonly List<Collider> _moving = new();
-    private int _movingPass = -1;
-
-    private List<Collider> MovingColliders()
-    {
-        if (_movingPass == _pass) return _moving;
-        _movingPass = _pass;
-        _moving.Clear();
-        var all = world.Colliders;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.Shape is not null && !IsStatic(c)) _moving.Add(c);
-        }
-        return _moving;
-    }
+    internal static bool IsStatic(Collider c) => c.BoundBody is null && c is not CharacterController;
 
     /// <summary>
-    /// The collider's shape as this pass sees it: worked out at its first use in the pass and kept,
-    /// as a piece meets the volumes of several characters in one pass. Nothing moves during a pass.
+    /// The collider's shape as the pass sees it: worked out when first needed after its entity moved
+    /// or it changed, and kept, so resting pieces and static volumes are read once, not every pass.
+    /// Nothing moves during a pass.
     /// </summary>
-    private OrientedBox BoxOf(Collider c)
+    private ref readonly OrientedBox BoxOf(Collider c)
     {
         ref var t = ref Of(c);
-        if (t.BoxPass != _pass)
+        int version = c.Entity.TransformVersion;
+        if (t.BoxStale || t.BoxVersion != version)
         {
             t.Box = OrientedBox.Of(c);
-            t.BoxPass = _pass;
+            t.BoxVersion = version;
+            t.BoxStale = false;
         }
-        return t.Box;
+        return ref t.Box;
     }
-
 }

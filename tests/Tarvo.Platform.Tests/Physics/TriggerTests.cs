@@ -193,6 +193,33 @@ public class TriggerTests
             return (box, other);
         });
 
+    [Fact]
+    public void Upright_boxes_overlap_by_heights_and_footprints_as_by_the_general_test()
+    {
+        // Boxes turned about the vertical only: sensing boxes, pieces at rest, zones; many crossing.
+        var random = new Random(17);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        int overlap = 0, apart = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var a = Box(Vec3.Zero, MathX.Euler(0f, R(0f, 360f), 0f), new Vec3(R(0.2f, 12f), R(0.2f, 2f), R(0.2f, 12f)));
+            var b = Box(new Vec3(R(-10f, 10f), R(-2.5f, 2.5f), R(-10f, 10f)), MathX.Euler(0f, R(0f, 360f), 0f), new Vec3(R(0.2f, 3f), R(0.2f, 1.5f), R(0.2f, 3f)));
+            bool upright = ShapeOverlap.UprightBoxesOverlap(in a, in b);
+            Assert.Equal(upright, ShapeOverlap.UprightBoxesOverlap(in b, in a));
+            Assert.Equal(upright, ShapeOverlap.Overlaps(in a, in b));
+            bool general = ShapeOverlap.GeneralOverlap(in a, in b);
+            if (upright != general)
+            {
+                // Only a pair that all but touches may be told either way.
+                var grown = Box(a.Center, a.Rotation, a.Half + new Vec3(ShapeOverlap.Margin));
+                var shrunk = Box(a.Center, a.Rotation, a.Half - new Vec3(ShapeOverlap.Margin));
+                Assert.True(ShapeOverlap.GeneralOverlap(in grown, in b) && !ShapeOverlap.GeneralOverlap(in shrunk, in b), $"pair {n}: upright test {upright}, general {general}");
+            }
+            if (upright) overlap++; else apart++;
+        }
+        Assert.True(overlap > 500 && apart > 500, $"overlap {overlap}, apart {apart}");
+    }
+
     /// <summary>
     /// 4000 pairs drawn by <paramref name="draw"/> (pair number, a random range, a random turn): the
     /// quick test answers the same both ways round, agrees with the general test wherever it answers,
@@ -210,6 +237,12 @@ public class TriggerTests
             var (a, b) = draw(n, R, Turn);
             int quick = ShapeOverlap.FaceAxesTest(in a, in b);
             Assert.Equal(quick, ShapeOverlap.FaceAxesTest(in b, in a));
+            // The sphere test answers less often, never otherwise.
+            foreach (var (box, other) in new[] { (a, b), (b, a) })
+            {
+                int sphere = box.IsBox ? ShapeOverlap.SphereAgainstBox(in box, in other) : 0;
+                if (sphere != 0) Assert.Equal(sphere > 0, ShapeOverlap.GeneralOverlap(in a, in b));
+            }
             if (!a.IsBox && !b.IsBox) Assert.True(quick <= 0, "a capsule is never found holding another");
             if (quick == 0) { left++; continue; }
             Assert.Equal(quick > 0, ShapeOverlap.GeneralOverlap(in a, in b));

@@ -131,7 +131,7 @@ public sealed partial class BridgeConsumer
         _brickGridData = piece.BrickGridData;
         var probe = p + ce.Forward * GridData.CellSize - Vec3.UnitX * (firstCoordinate.X * 1.01f);
         float xPos = Entity.InverseTransformPoint(probe).X;
-        bool fits = gridData.IsValidForBrick(isAutoConsume, xPos, _brickGridData, out var root, out spaces);
+        bool fits = Search(xPos, _brickGridData, out var root);
         _activeElement = root;
         if (canShowGhosts) _ghostShower.SetData(spaces, firstCoordinate, false, false, null);
         SeeThrough(collector, piece, root);
@@ -145,6 +145,15 @@ public sealed partial class BridgeConsumer
             return;
         }
         if (collector.Collectible is not null) RaiseConsumeAttempt(fits, _atlas);
+    }
+
+    // The fit search of every frame, its cells kept in this bridge's own list: a frame allocates nothing.
+    private bool Search(float xPos, BrickGridDataSetterBase shapes, out GridElement root)
+    {
+        bool fits = gridData!.FindFit(isAutoConsume, xPos, shapes, out root, out var found);
+        spaces.Clear();
+        foreach (var cell in found) spaces.Add(cell);
+        return fits;
     }
 
     // The player and its piece turn see-through while they hide the target cell from the camera.
@@ -190,7 +199,7 @@ public sealed partial class BridgeConsumer
         ArgumentNullException.ThrowIfNull(brick);
         if (gridData is null || !isActive) return false;
         float xPos = Entity.InverseTransformPoint(brick.Entity.Position).X - firstCoordinate.X;
-        if (!gridData.IsValidForBrick(isAutoConsume, xPos, brick.BrickGridData, out var root, out spaces)) return false;
+        if (!Search(xPos, brick.BrickGridData, out var root)) return false;
         _activeElement = root;
         _brickGridData = brick.BrickGridData;
         bool result = Consume(brick);
