@@ -55,9 +55,10 @@ public class AutoplayTests
             [
                 "#1    level 1    arena Sandbox      winner player       100.0 s  won",
                 "#2    level 2    arena Sandbox      winner Pink          80.0 s  lost",
-                "#3    level 2    arena Sandbox      winner none          20.5 s  died",
+                "#3    level 2    arena Sandbox      winner none          20.5 s  fell",
+                "#4    level 2    arena Sandbox      winner none          50.0 s  left behind",
             ],
-            3, 1, 1f / 3f, "Sandbox: 3, 80.0, 100.0, 0, 1, 1"
+            4, 1, 1f / 4f, "Sandbox: 4, 65.0, 100.0, 0, 1, 2"
         },
         {
             // An even count takes the mean of the two middle durations; stuck levels count as levels, not as durations.
@@ -92,12 +93,19 @@ public class AutoplayTests
         Assert.Equal(levels, summary.All.Outcomes.Sum(o => o.Count));
         Assert.Equal(summary.Arenas.Sum(a => a.Short), summary.All.Short);
         Assert.Equal(lines.Count(l => l.Contains(" stuck ")), summary.StuckLevels.Count);
+        // Losses are counted by their reason.
+        Assert.Equal((lines.Count(l => l.EndsWith(" lost")), lines.Count(l => l.EndsWith(" fell")), lines.Count(l => l.EndsWith(" left behind"))),
+            (Count(LevelOutcome.Lost), Count(LevelOutcome.Fell), Count(LevelOutcome.LeftBehind)));
         Assert.All(summary.StuckLevels, s => Assert.NotEqual(0, s.Seed));
+
+        int Count(LevelOutcome o) => summary.All.Outcomes.Single(c => c.Outcome == o).Count;
     }
 
     [Theory]
     [InlineData("#1    level 1    arena Sandbox      winner player       100.0 s  won", LevelOutcome.Won)]
     [InlineData("#12   level 3    arena Sandbox      winner none         600.0 s  stuck (seed 5; --simulate 12 --seed 5 repeats it)", LevelOutcome.Stuck)]
+    [InlineData("#7    level 4    arena Quarry       winner none          33.1 s  fell", LevelOutcome.Fell)]
+    [InlineData("#8    level 4    arena Quarry       winner none          61.0 s  left behind", LevelOutcome.LeftBehind)]
     public void A_level_line_reads_back_into_the_record_it_was_written_from(string line, LevelOutcome outcome)
     {
         var record = LevelRecord.Parse(line);
@@ -109,6 +117,8 @@ public class AutoplayTests
     [InlineData("simulating 3 levels with seed 1")]
     [InlineData("#1 level one arena Sandbox winner player 1.0 s won")]
     [InlineData("#1    level 1    arena Sandbox      winner player       100.0 s  vanished")]
+    [InlineData("#1    level 1    arena Sandbox      winner none         100.0 s  died")]
+    [InlineData("#1    level 1    arena Sandbox      winner none         100.0 s  left")]
     public void A_line_that_is_not_a_level_line_is_refused(string line) =>
         Assert.ThrowsAny<FormatException>(() => LevelRecord.Parse(line));
 

@@ -69,7 +69,7 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal("demo", o.Scene);
         Assert.Equal("/tmp/x", o.DataDirectory);
-        Assert.Equal((540, 960), (CommandLine.Parse([]).Width, CommandLine.Parse([]).Height));
+        Assert.Equal((1280, 720), (CommandLine.Parse([]).Width, CommandLine.Parse([]).Height));
         var sound = CommandLine.Parse(["--mute", "--export-sounds=out/cues"]);
         Assert.Equal((true, "out/cues"), (sound.Mute, sound.ExportSoundsDirectory));
         Assert.Equal((false, null), (CommandLine.Parse([]).Mute, CommandLine.Parse([]).ExportSoundsDirectory));

@@ -9,13 +9,13 @@ namespace Tarvo.Desktop.Tests;
 internal static class ContentHosts
 {
     /// <summary>Boots <paramref name="scene"/>; <paramref name="level"/> is the stored progress the first level is built for;
-    /// <paramref name="practice"/> keeps the opponents standing, as <c>--practice</c> does.</summary>
-    public static GameHost Boot(AssetKey scene, int seed = 1, int level = 0, bool practice = false)
+    /// <paramref name="practice"/> keeps the opponents standing, as <c>--practice</c> does; the screen is the program's default window unless given.</summary>
+    public static GameHost Boot(AssetKey scene, int seed = 1, int level = 0, bool practice = false, int width = Cli.DesktopOptions.DefaultWidth, int height = Cli.DesktopOptions.DefaultHeight)
     {
         var host = new GameHost(new GameHostOptions { Seed = seed, Practice = practice });
         TarvoContent.Register(host);
         if (level != 0) host.Store.SetInt(SaveData.LevelSave.Key, level);
-        host.Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
+        host.Screen.Resize(width, height);
         host.Boot(scene);
         return host;
     }

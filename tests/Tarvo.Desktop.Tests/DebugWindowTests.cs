@@ -24,8 +24,9 @@ public class DebugWindowTests
         var player = Play(debug: false);
         var developer = Play(debug: true);
 
-        // The overlay's box, 10 pixels in from the top left and 150 high, drawn over the level.
-        foreach (var (x, y) in new[] { (100, 60), (270, 100), (500, 150) })
+        // The overlay's box, 10 pixels in from the top left and 150 high, drawn over the level (right of
+        // the HUD's panel, which is dark in the player's view too).
+        foreach (var (x, y) in new[] { (300, 60), (700, 100), (1100, 150) })
         {
             Assert.True(Brightness(developer[x, y]) < 50, $"overlay at ({x}, {y}) is {Show(developer[x, y])}");
             Assert.True(Brightness(player[x, y]) > Brightness(developer[x, y]) + 60, $"a player's view at ({x}, {y}) is {Show(player[x, y])}");

@@ -57,7 +57,8 @@ public class InputScriptTests
 
     private static (GameHost Host, VirtualJoystick Stick, JoystickWalker Walker) BootDemo()
     {
-        var host = ContentHosts.Boot(DemoScene.Key);
+        // The demo's layout is made for a portrait window.
+        var host = ContentHosts.Boot(DemoScene.Key, width: 540, height: 960);
         var walker = host.Scenes.ActiveScene.RootEntities.Single(e => e.Name == DemoScene.FigureName).GetBehaviour<JoystickWalker>()!;
         return (host, walker.Joystick!, walker);
     }

@@ -16,7 +16,7 @@ public class PlayInWindowTests
     private const int Width = 540, Height = 960;
 
     // Where the level's screens put things in a 540 x 960 window (canvas units at half scale), from the bottom left.
-    private static readonly Vec2 HintPill = new(120f, 0.2f * Height), Resume = new(270f, 0.48f * Height), Quit = new(270f, 0.20f * Height);
+    private static readonly Vec2 HintPill = new(120f, 0.07f * Height), Resume = new(270f, 0.48f * Height), Quit = new(270f, 0.20f * Height);
     private const float TitleY = 0.68f * Height;
 
     // Inside the resume button, left of its label.
@@ -100,15 +100,31 @@ public class PlayInWindowTests
         var shot = Screenshot.Load(file);
         Assert.Equal((width, height), (shot.Width, shot.Height));
 
-        // Below the stage (the bottom corners) lies the sea, not the camera's flat background.
-        foreach (var x in new[] { 2, width - 3 })
-        {
-            var c = shot.AtScreenPoint(x, 2);
-            AssertHue(c, LevelScene.Sea, "the sea below the stage");
-            int d = Math.Abs(c.R - (int)(LevelScene.Sky.R * 255)) + Math.Abs(c.G - (int)(LevelScene.Sky.G * 255)) + Math.Abs(c.B - (int)(LevelScene.Sky.B * 255));
-            Assert.True(d > 40, $"the bottom corner {Show(c)} is the flat background {LevelScene.Sky.ToHex()}");
-        }
-        // Farther off, up the screen, the sea takes on the haze: lighter than near the stage's foot.
+        // Around the stage lies the sea, not the camera's flat background: at the pixels where the
+        // same start, without a window, projects points of the sea's surface that nothing hides.
+        using var host = ContentHosts.Boot(Content.TarvoContent.BootScene, 3, width: width, height: height);
+        host.Step(60);
+        var camera = host.Rendering.MainCamera!;
+        var seen = new List<Color>();
+        var pill = host.Scenes.ActiveScene.RootEntities.First(e => e.Name == LevelScene.StartScreenName).Find("Hint Background")!.GetBehaviour<Platform.UI.Panel>()!.ScreenRect;
+        var eye = camera.Entity.Position;
+        foreach (float z in new[] { -12f, -9f, -6f, -3.2f, -2.9f, 0f, 8f, 16f })
+            foreach (float x in new[] { -22f, -16f, -8f, -4f, -2f, 2f, 4f, 8f, 16f, 22f })
+            {
+                var sea = new Vec3(x, LevelScene.SeaHeight, z);
+                var p = camera.WorldToScreenPoint(sea);
+                if (p.Z <= 0f || p.X < 2f || p.Y < 2f || p.X > width - 3 || p.Y > height - 3) continue;
+                // Not under the start screen's pill, not hidden by the stage, and near enough to stay clear of the haze.
+                if (pill.Contains(new Vec2(p.X, p.Y)) || Vec3.Distance(eye, sea) > 32f) continue;
+                if (host.Physics.Raycast(eye, Vec3.Normalize(sea - eye), out _, Vec3.Distance(eye, sea))) continue;
+                var c = shot.AtScreenPoint(p.X, p.Y);
+                AssertHue(c, LevelScene.Sea, $"the sea at ({x}, {z})");
+                int d = Math.Abs(c.R - (int)(LevelScene.Sky.R * 255)) + Math.Abs(c.G - (int)(LevelScene.Sky.G * 255)) + Math.Abs(c.B - (int)(LevelScene.Sky.B * 255));
+                Assert.True(d > 40, $"the sea at ({x}, {z}) {Show(c)} is the flat background {LevelScene.Sky.ToHex()}");
+                seen.Add(c);
+            }
+        Assert.True(seen.Count >= 2, $"hardly any sea around the stage is on the {width} x {height} screen");
+        // Farther off the sea takes on the haze: lighter than near the stage's foot.
         if (width > height)
         {
             var near = shot.AtScreenPoint(width - 3, 2);

@@ -173,7 +173,7 @@ public class StartAndEndTests
         Assert.True(p.WaitForExit(60_000), $"the run did not end after kill {signal}");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await error}");
         var shot = Screenshot.Load(file);
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal((Cli.DesktopOptions.DefaultWidth, Cli.DesktopOptions.DefaultHeight), (shot.Width, shot.Height));
     }
 
     // Bit 2 (SIGINT) of the ignored-signal mask this process inherited.

@@ -75,6 +75,14 @@ internal sealed class WindowDriver : IDisposable
     /// <summary>A key pressed and released back to back (X key names: "space", "Escape", "Return").</summary>
     public void QuickKey(string key) => Do("keydown", "--window", Window, key, "keyup", "--window", Window, key);
 
+    /// <summary>Keys held down together for <paramref name="ms"/> milliseconds, then let go (X key names: "w", "Up").</summary>
+    public void HoldKeys(int ms, params string[] keys)
+    {
+        foreach (var k in keys) Do("keydown", "--window", Window, k);
+        Thread.Sleep(ms);
+        foreach (var k in keys) Do("keyup", "--window", Window, k);
+    }
+
     /// <summary>The window as it is on the display now, after <paramref name="settleMs"/> of frames.</summary>
     public Screenshot Shot(int settleMs = 600)
     {

@@ -20,7 +20,7 @@ public class WindowTests
     /// <summary>The demo as the window shows it after <see cref="Frames"/> fixed frames, without a window: for where things are.</summary>
     private static GameHost Layout()
     {
-        var host = ContentHosts.Boot(DemoScene.Key);
+        var host = ContentHosts.Boot(DemoScene.Key, width: 540, height: 960);
         host.Step(Frames);
         return host;
     }
@@ -35,7 +35,9 @@ public class WindowTests
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
         var file = Path.Combine(dir, "demo.png");
-        var run = TarvoProcess.Run("--scene", "demo", "--frames", Frames.ToString(), "--fixed-step", "--seed", "1", "--screenshot", file, "--data-dir", dir);
+        // In a portrait window, where the demo's layout is made for.
+        var run = TarvoProcess.Run("--scene", "demo", "--frames", Frames.ToString(), "--fixed-step", "--seed", "1", "--screenshot", file, "--data-dir", dir,
+            "--width", "540", "--height", "960");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var shot = Screenshot.Load(file);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -43,7 +45,7 @@ public class WindowTests
 
         // The sky: the camera's background colour in the top corners.
         var sky = DemoScene.Sky;
-        foreach (var (x, y) in new[] { (3, 3), (536, 3) }) AssertColor(shot[x, y], sky, 3, "the sky");
+        foreach (var (x, y) in new[] { (3, 3), (shot.Width - 4, 3) }) AssertColor(shot[x, y], sky, 3, "the sky");
 
         // The coral box, at the pixel its centre projects to (and a few pixels around it).
         var coral = Project(host, Find(host, DemoScene.CoralBoxName).Position);
@@ -104,7 +106,9 @@ public class WindowTests
         var script = Path.Combine(dir, "drag.txt");
         File.WriteAllText(script, "0.4 down 50% 30%\n0.45 move 60% 30%\n");
         var file = Path.Combine(dir, "drag.png");
-        var run = TarvoProcess.Run("--scene", "demo", "--frames", "40", "--fixed-step", "--input-script", script, "--screenshot", file, "--data-dir", dir);
+        // In a portrait window, where the demo's layout is made for.
+        var run = TarvoProcess.Run("--scene", "demo", "--frames", "40", "--fixed-step", "--input-script", script, "--screenshot", file, "--data-dir", dir,
+            "--width", "540", "--height", "960");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var shot = Screenshot.Load(file);
 

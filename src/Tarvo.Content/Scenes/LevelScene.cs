@@ -1,3 +1,4 @@
+using Tarvo.Camera;
 using Tarvo.Content.Templates;
 using Tarvo.Content.Templates.UI;
 using Tarvo.Platform;
@@ -8,7 +9,8 @@ using Tarvo.UI;
 namespace Tarvo.Content.Scenes;
 
 /// <summary>
-/// The level scene, the same for every level: the light, the camera rig and the level's screens;
+/// The level scene, the same for every level: the light, the race's standings, the camera rig and
+/// the level's screens (the joystick, the HUD, the start and end screens);
 /// the arena spawner builds the level's arena into it once it has loaded. It is loaded beside the
 /// persistent scene and unloaded before the next level.
 /// </summary>
@@ -20,7 +22,7 @@ public static class LevelScene
     /// <summary>The sea's surface, world units: well below the stage and its death zone.</summary>
     public const float SeaHeight = -7f;
 
-    public const string StartScreenName = "Start Screen", EndScreenName = "End Screen", JoystickCanvasName = "Joystick Canvas", CameraRigName = "Camera Rig";
+    public const string RaceName = "Race", StartScreenName = "Start Screen", EndScreenName = "End Screen", JoystickCanvasName = "Joystick Canvas", CameraRigName = "Camera Rig";
 
     public static SceneDefinition Definition { get; } = SceneDefinition.Create("Level", Build);
 
@@ -44,9 +46,16 @@ public static class LevelScene
         sun.AddBehaviour(new Light { Color = new Rgba(1f, 0.95f, 0.86f), Intensity = 0.62f });
         DebugTools.AddLightSwapper(scene, sun);
 
-        scene.Instantiate(CameraRigTemplate.Create(Sky));
+        // The race as the camera and the screens read it.
+        var race = scene.CreateEntity(RaceName).AddBehaviour<RaceStandings>();
+        var rig = scene.Instantiate(CameraRigTemplate.Create(Sky));
+        rig.GetBehaviour<CameraFollower>()!.race = race;
 
         scene.Instantiate(JoystickCanvasTemplate.Create(static root => root.AddBehaviour<JoystickAssigner>()));
+        var hud = scene.Instantiate(HudTemplate.Create());
+        hud.GetBehaviour<LevelHud>()!.race = race;
+        hud.GetBehaviour<PlayerMarker>()!.race = race;
+        hud.GetBehaviour<FitHint>()!.race = race;
         scene.Instantiate(StartScreenTemplate.Template);
         scene.Instantiate(EndScreenTemplate.Create(ContentKeys.LevelScene));
     }

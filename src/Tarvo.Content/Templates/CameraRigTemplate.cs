@@ -16,6 +16,9 @@ public static class CameraRigTemplate
     public static readonly Vec3 Offset = new(0f, 9.5f, -7.2f);
     public const float Pitch = 52f;
 
+    /// <summary>The camera's vertical field of view, degrees.</summary>
+    public const float FieldOfView = 50f;
+
     public static Template Create(Platform.Rgba sky) => Template.Create("Camera Rig", root =>
     {
         root.AddBehaviour<CameraFollower>();
@@ -23,6 +26,6 @@ public static class CameraRigTemplate
         camera.Tag = Camera.MainCameraTag;
         camera.LocalPosition = Offset;
         camera.LocalRotation = MathX.Euler(Pitch, 0f, 0f);
-        camera.AddBehaviour(new Camera { FieldOfView = 50f, BackgroundColor = sky, FarClip = 150f });
+        camera.AddBehaviour(new Camera { FieldOfView = FieldOfView, BackgroundColor = sky, FarClip = 150f });
     });
 }

@@ -68,6 +68,7 @@ internal sealed class SoundPresenter : IDisposable
         if (!ready)
         {
             host.Log.Info($"Sound is off: {reason}. The game runs silent.");
+            host.Sound.DeviceMissing = true;
             return new SoundPresenter(host, false);
         }
         var presenter = new SoundPresenter(host, true);

@@ -7,8 +7,8 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: tarvo [options]
-          --width N            window width in pixels (default 540)
-          --height N           window height in pixels (default 960)
+          --width N            window width in pixels (default 1280; portrait: --width 540 --height 960)
+          --height N           window height in pixels (default 720)
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG file
           --seed S             seed of the game's random generator

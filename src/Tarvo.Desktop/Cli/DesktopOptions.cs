@@ -3,8 +3,11 @@ namespace Tarvo.Desktop.Cli;
 /// <summary>How the program was asked to run.</summary>
 public sealed record DesktopOptions
 {
-    public int Width { get; init; } = Platform.Rendering.Screen.DefaultWidth;
-    public int Height { get; init; } = Platform.Rendering.Screen.DefaultHeight;
+    /// <summary>A desktop window is landscape; a portrait one (540 x 960) stays a choice.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }

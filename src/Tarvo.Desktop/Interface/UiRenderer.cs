@@ -41,7 +41,7 @@ internal sealed class UiRenderer : IDisposable
                     FillRect(rect, panel.CornerRadius * scale, panel.Color);
                     break;
                 case Button button:
-                    var c = button.IsPressed ? button.Color * 0.8f : button.Color;
+                    var c = !button.Interactable ? button.Color * 0.6f : button.IsPressed ? button.Color * 0.8f : button.Color;
                     FillRect(rect, button.CornerRadius * scale, c);
                     break;
                 case TextLabel label:

@@ -11,7 +11,8 @@ namespace Tarvo.Desktop.Rendering;
 /// (nearest first, so hidden surfaces cost little; the filling ones after the lit ones, which
 /// have a leaner shader of their own; then the horizon's ground plane, over the
 /// horizon's sky), blob shadows, see-through renderers
-/// (farthest first), then particles and trails. Everything is written into streamed vertex
+/// (farthest first), then particles and trails, and last the overlays (farthest first, over
+/// everything drawn before them). Everything is written into streamed vertex
 /// batches in world space, so a scene of hundreds of boxes takes a handful of draw calls.
 /// Renderers outside the view are skipped. Opaque renderers wholly inside the view go into one
 /// large batch that never needs clipping; the rest (those crossing the view's edges, the ground
@@ -32,7 +33,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private DepthItem[] _opaque = new DepthItem[256];
     private DepthItem[] _seeThrough = new DepthItem[64];
     private DepthItem[] _filled = new DepthItem[16];
-    private int _opaqueCount, _seeThroughCount, _filledCount;
+    private DepthItem[] _overlay = new DepthItem[32];
+    private int _opaqueCount, _seeThroughCount, _filledCount, _overlayCount;
     private Vec3 _eye;
 
     /// <summary>Figures of the last frame drawn.</summary>
@@ -111,6 +113,18 @@ internal sealed partial class SceneRenderer : IDisposable
         EmitTrails(host.Rendering, view, host.Time.Time);
         _clipped.Flush();
 
+        // 5. Overlays: markers that read over whatever stands in front of them (the player's own body too).
+        if (_overlayCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            _shader.UseLit();
+            for (int i = 0; i < _overlayCount; i++) EmitRenderer(_clipped, (MeshRenderer)host.Rendering.Renderers[_overlay[i].Index]);
+            _clipped.Flush();
+            Rlgl.EnableDepthTest();
+        }
+
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -119,7 +133,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void Sort(RenderWorld world, in CameraView view)
     {
-        _opaqueCount = _seeThroughCount = _filledCount = 0;
+        _opaqueCount = _seeThroughCount = _filledCount = _overlayCount = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -129,15 +143,18 @@ internal sealed partial class SceneRenderer : IDisposable
             if (!view.SeesSphere(b.Center, radius)) continue;
             var item = new DepthItem(view.Depth(b.Center), i, view.ContainsSphere(b.Center, radius));
             var shader = (r.SharedMaterial ?? DefaultMaterial).Shader;
-            if (shader.IsSeeThrough) Append(ref _seeThrough, ref _seeThroughCount, item);
+            if (shader.IsOverlay) Append(ref _overlay, ref _overlayCount, item);
+            else if (shader.IsSeeThrough) Append(ref _seeThrough, ref _seeThroughCount, item);
             else if (shader == Platform.Rendering.Shader.Fill) Append(ref _filled, ref _filledCount, item);
             else Append(ref _opaque, ref _opaqueCount, item);
         }
-        RenderersDrawn = _opaqueCount + _seeThroughCount + _filledCount;
+        RenderersDrawn = _opaqueCount + _seeThroughCount + _filledCount + _overlayCount;
         Array.Sort(_opaque, 0, _opaqueCount);
         Array.Sort(_filled, 0, _filledCount);
         Array.Sort(_seeThrough, 0, _seeThroughCount);
         Array.Reverse(_seeThrough, 0, _seeThroughCount);
+        Array.Sort(_overlay, 0, _overlayCount);
+        Array.Reverse(_overlay, 0, _overlayCount);
     }
 
     private static void Append(ref DepthItem[] array, ref int count, DepthItem item)

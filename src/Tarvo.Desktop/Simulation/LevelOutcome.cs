@@ -7,8 +7,10 @@ public enum LevelOutcome
     Won,
     /// <summary>An opponent reached the end lift first.</summary>
     Lost,
-    /// <summary>The player fell into a death zone or was left on a full stage's lower floor.</summary>
-    Died,
+    /// <summary>The player fell into a death zone.</summary>
+    Fell,
+    /// <summary>The player was left on a lower stage when a stage above filled up.</summary>
+    LeftBehind,
     /// <summary>The level did not end within <see cref="SimulationRun.StuckSeconds"/> of game time.</summary>
     Stuck,
 }

@@ -14,7 +14,7 @@ public sealed record LevelRecord(int Index, int Level, string Arena, string Winn
     public string Format()
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"#{Index,-4} level {Level,-4} arena {Arena,-12} winner {Winner,-10} {Duration,7:0.0} s  {Outcome.ToString().ToLowerInvariant()}");
+            $"#{Index,-4} level {Level,-4} arena {Arena,-12} winner {Winner,-10} {Duration,7:0.0} s  {LevelOutcomeNames.Of(Outcome)}");
         int step = Step > 0 ? Step : Index;
         return Outcome == LevelOutcome.Stuck ? line + string.Create(CultureInfo.InvariantCulture, $" (seed {Seed}; --simulate {step} --seed {Seed} repeats it)") : line;
     }
@@ -27,8 +27,10 @@ public sealed record LevelRecord(int Index, int Level, string Arena, string Winn
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length < 10 || !words[0].StartsWith('#') || words[1] != "level" || words[3] != "arena" || words[5] != "winner" || words[8] != "s")
             throw new FormatException($"not a level line: '{line}'");
-        if (!Enum.TryParse<LevelOutcome>(words[9], ignoreCase: true, out var outcome) || !Enum.IsDefined(outcome))
-            throw new FormatException($"not a level line (no outcome '{words[9]}'): '{line}'");
+        // "left behind" is the one outcome of two words.
+        var word = words[9] == "left" && words.Length > 10 ? "left " + words[10] : words[9];
+        var outcome = Enum.GetValues<LevelOutcome>().FirstOrDefault(o => LevelOutcomeNames.Of(o) == word, (LevelOutcome)(-1));
+        if (!Enum.IsDefined(outcome)) throw new FormatException($"not a level line (no outcome '{word}'): '{line}'");
         int seed = 0, step = 0;
         int at = line.IndexOf("(seed ", StringComparison.Ordinal);
         if (at >= 0)

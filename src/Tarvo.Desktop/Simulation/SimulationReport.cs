@@ -33,7 +33,6 @@ public static class SimulationReport
         ["lost"] = Color.FromHex("#D2453C"),
         ["fell"] = Color.FromHex("#6C7FA0"),
         ["left behind"] = Color.FromHex("#E39B2D"),
-        ["died"] = Color.FromHex("#8A8A8A"),
         ["stuck"] = Color.FromHex("#111111"),
     };
 

@@ -31,7 +31,8 @@ public sealed class SimulationRun : IDisposable
 
     private readonly GameHost _host;
     private readonly int _seed;
-    private bool _started, _ended, _won, _playerDead;
+    private bool _started, _ended, _won;
+    private LevelResult? _result;
     private float _startTime;
     private string? _winner;
     private string _arena = "?";
@@ -45,7 +46,7 @@ public sealed class SimulationRun : IDisposable
         LevelStartEventChannel.OnLevelStart += OnStart;
         LevelEndEventChannel.OnLevelEnd += OnEnd;
         CharacterWinner.OnCharacterWin += OnWin;
-        CharacterDestroyer.OnCharacterDead += OnDead;
+        WinLoseHandler.OnLevelResult += OnResult;
     }
 
     public PlayerBot Bot { get; }
@@ -56,8 +57,9 @@ public sealed class SimulationRun : IDisposable
     /// <summary>Plays until the current level ends, or <paramref name="limitSeconds"/> of game time have passed; <paramref name="index"/> is its place in the run.</summary>
     public LevelRecord PlayLevel(int index, float limitSeconds = StuckSeconds)
     {
-        _started = _ended = _won = _playerDead = false;
+        _started = _ended = _won = false;
         _winner = null;
+        _result = null;
         float waitFrom = _host.Time.Time;
         while (!_ended)
         {
@@ -71,7 +73,9 @@ public sealed class SimulationRun : IDisposable
             if (since > TraceFromSeconds && Frames % TraceFrames == 0)
                 _host.Log.Info($"Simulated level {index} at {since:0} s: {Bot.Describe()}; {DescribeOpponents()}");
         }
-        var outcome = _won ? LevelOutcome.Won : _winner is not null ? LevelOutcome.Lost : LevelOutcome.Died;
+        var outcome = _won ? LevelOutcome.Won
+            : _winner is not null ? LevelOutcome.Lost
+            : _result?.Reason == LevelEndReason.LeftBehind ? LevelOutcome.LeftBehind : LevelOutcome.Fell;
         return new LevelRecord(index, _level, _arena, _winner ?? "none", _host.Time.Time - _startTime, outcome, _seed);
     }
 
@@ -103,7 +107,7 @@ public sealed class SimulationRun : IDisposable
         _winner = isPlayer ? "player" : winner.GetBehaviour<AtlasPickerBase>()?.Atlas?.Name is { Length: > 0 } colour ? colour.Replace(' ', '-') : "opponent";
     }
 
-    private void OnDead(bool isPlayer) => _playerDead |= isPlayer;
+    private void OnResult(LevelResult result) => _result ??= result;
 
     /// <summary>Every opponent still in the level: colour, position, stage, state, what it carries and where it walks.</summary>
     private string DescribeOpponents()
@@ -146,6 +150,6 @@ public sealed class SimulationRun : IDisposable
         LevelStartEventChannel.OnLevelStart -= OnStart;
         LevelEndEventChannel.OnLevelEnd -= OnEnd;
         CharacterWinner.OnCharacterWin -= OnWin;
-        CharacterDestroyer.OnCharacterDead -= OnDead;
+        WinLoseHandler.OnLevelResult -= OnResult;
     }
 }

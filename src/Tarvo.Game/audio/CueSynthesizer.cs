@@ -39,6 +39,7 @@ public static class CueSynthesizer
             SoundCues.Win => Win(),
             SoundCues.Lose => Lose(),
             SoundCues.DeathFall => DeathFall(),
+            SoundCues.Refuse => Refuse(),
             _ => throw new ArgumentException($"There is no cue '{cue}'.", nameof(cue)),
         };
         FadeEdges(samples, 0.003f, 0.012f);
@@ -174,5 +175,14 @@ public static class CueSynthesizer
         AddTone(s, 0.72f, 0.18f, 90f, 50f, 0.6f, 0.004f, 0.05f);
         AddFilteredNoise(s, 0.72f, 0.06f, 900f, 200f, 0.5f, 0.1f, 0.7f, bandPass: false, seed: 9u);
         return (s, 0.5f);
+    }
+
+    // Two short, low, buzzy notes, the second a step down: "uh-uh".
+    private static (float[], float) Refuse()
+    {
+        var s = Buffer(0.3f);
+        AddTone(s, 0f, 0.11f, 233.08f, 228f, 1f, 0.004f, 0.03f, Waveform.SoftSquare);
+        AddTone(s, 0.15f, 0.14f, 196f, 188f, 1f, 0.004f, 0.05f, Waveform.SoftSquare);
+        return (s, 0.45f);
     }
 }

@@ -48,11 +48,14 @@ public static class SoundCues
     /// <summary>A character falls into a death zone.</summary>
     public const string DeathFall = "death-fall";
 
+    /// <summary>The player's release on its bridge placed nothing: a short low "uh-uh".</summary>
+    public const string Refuse = "refuse";
+
     /// <summary>Every cue, in the order their sounds are made.</summary>
     public static readonly string[] All =
     [
         Tap, PickUp, Throw, Hit, HitPlayer, BlownAway, PartLand, RowComplete,
-        LiftStart, LiftArrive, StagePassed, Win, Lose, DeathFall,
+        LiftStart, LiftArrive, StagePassed, Win, Lose, DeathFall, Refuse,
     ];
 
     // A major scale from the chime's own note: rows climb it, and stop climbing at the second octave.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameLoop;
 using Tarvo.Audio;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Assets;
@@ -28,6 +29,13 @@ public sealed class EndUIInitializer : Behaviour
     /// <summary>The headline.</summary>
     public TextLabel wowText = null!;
 
+    /// <summary>Beneath the headline after a loss: why the level was lost. Optional.</summary>
+    public TextLabel? reasonText;
+
+    public const string FellText = "YOU FELL", LeftBehindText = "LEFT BEHIND", WonTheRaceText = "{0} WON THE RACE";
+
+    private LevelResult? _result;
+
     /// <summary>Set by the first level end; later ones change nothing.</summary>
     private bool worked;
 
@@ -36,12 +44,30 @@ public sealed class EndUIInitializer : Behaviour
 
     protected override void OnCreate()
     {
+        WinLoseHandler.OnLevelResult += TakeResult;
         _level = LevelSave.UILevel;
         LevelEndEventChannel.OnLevelEnd += SetTextsOnWin;
         Entity.SetActive(false);
     }
 
-    protected override void OnDestroy() => LevelEndEventChannel.OnLevelEnd -= SetTextsOnWin;
+    protected override void OnDestroy()
+    {
+        WinLoseHandler.OnLevelResult -= TakeResult;
+        LevelEndEventChannel.OnLevelEnd -= SetTextsOnWin;
+    }
+
+    // The result comes just before the level end it explains.
+    private void TakeResult(LevelResult result) => _result ??= result;
+
+    /// <summary>The line beneath the headline for a result: who won the race, or how the player went out; empty for a win.</summary>
+    public static string ReasonLine(LevelResult result) => result.Reason switch
+    {
+        LevelEndReason.OpponentWon => string.Format(CultureInfo.InvariantCulture, WonTheRaceText,
+            (result.Winner?.Name is { Length: > 0 } name ? name : "AN OPPONENT").ToUpperInvariant()),
+        LevelEndReason.Fell => FellText,
+        LevelEndReason.LeftBehind => LeftBehindText,
+        _ => "",
+    };
 
     private void SetTextsOnWin(bool obj)
     {
@@ -62,9 +88,11 @@ public sealed class EndUIInitializer : Behaviour
             wowText.Text = LoseHeadline;
             status = ProgressionStatus.Fail;
         }
+        var lost = _result is { Won: false } r ? r : (LevelResult?)null;
+        if (reasonText is not null) reasonText.Text = !obj && lost is { } why ? ReasonLine(why) : "";
         // The level's own number, for a win too (the stored level has advanced by now), so that a
         // funnel of starts and completions per level lines up.
-        Host.Analytics.ProgressionEvent(status, _level.ToString(CultureInfo.InvariantCulture));
+        Host.Analytics.ProgressionEvent(status, _level.ToString(CultureInfo.InvariantCulture), obj ? null : lost?.ReasonText);
         Entity.SetActive(true);
     }
 

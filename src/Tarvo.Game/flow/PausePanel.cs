@@ -10,10 +10,13 @@ namespace Tarvo.UI;
 public sealed class PausePanel : Behaviour
 {
     public const string Title = "PAUSED", ResumeText = "RESUME", QuitText = "QUIT";
-    public const string SoundOnText = "SOUND: ON", SoundOffText = "SOUND: OFF";
+    public const string SoundOnText = "SOUND: ON", SoundOffText = "SOUND: OFF", NoDeviceText = "NO SOUND DEVICE";
 
     /// <summary>The label of the sound button, which tells whether sound is on.</summary>
     public TextLabel? soundLabel;
+
+    /// <summary>The sound button; it cannot be tapped when there is no device to hear sound on.</summary>
+    public Button? soundButton;
 
     /// <summary>The panel is shown and the game paused.</summary>
     public bool IsShown => Entity.ActiveSelf;
@@ -36,12 +39,16 @@ public sealed class PausePanel : Behaviour
 
     private void ShowSound(bool muted)
     {
-        if (soundLabel is not null) soundLabel.Text = muted ? SoundOffText : SoundOnText;
+        bool none = Host.Sound.DeviceMissing;
+        if (soundLabel is not null) soundLabel.Text = none ? NoDeviceText : muted ? SoundOffText : SoundOnText;
+        if (soundButton is not null) soundButton.Interactable = !none;
     }
 
     /// <summary>Pauses the game and shows the panel.</summary>
     public void Show()
     {
+        // The device is looked for after the panel is made: say what it found.
+        ShowSound(Host.Sound.Muted);
         Host.Paused = true;
         Entity.SetActive(true);
     }

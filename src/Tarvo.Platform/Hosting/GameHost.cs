@@ -24,8 +24,9 @@ public sealed class GameHost : IDisposable
     {
         Options = options ?? new GameHostOptions();
         Time = new GameTime();
-        Log = new Log(() => Time.Time);
-        if (Options.LogToConsole) Log.AddSink(ConsoleLog = new ConsoleLogSink());
+        // The developer tools keep the log's detail (Debug) too, in the file and in the terminal.
+        Log = new Log(() => Time.Time) { MinimumLevel = Options.DebugTools ? LogLevel.Debug : LogLevel.Info };
+        if (Options.LogToConsole) Log.AddSink(ConsoleLog = new ConsoleLogSink(Log.MinimumLevel));
         if (Options.DataDirectory is not null)
         {
             try

@@ -136,6 +136,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Frames counted as start-up, whose dropped steps are no slowdown worth a warning.</summary>
+    public const int StartUpFrames = 60;
+
     /// <summary>Steps lost to frames longer than <see cref="MaxStepsPerFrame"/> steps.</summary>
     public long DroppedSteps { get; private set; }
 
@@ -151,7 +154,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                 long dropped = (long)((_accumulator + tolerance) / StepSeconds);
                 DroppedSteps += dropped;
                 _accumulator = 0;
-                if (!_dropLogged)
+                // The first frames are start-up (loading, first calls): long, but no slowdown of play.
+                if (_host.Time.FrameCount <= StartUpFrames)
+                {
+                    _host.Log.Debug($"A start-up frame needed more than {MaxStepsPerFrame} physics steps; {dropped} were dropped.");
+                }
+                else if (!_dropLogged)
                 {
                     _dropLogged = true;
                     _host.Log.Warning($"A frame needed more than {MaxStepsPerFrame} physics steps; {dropped} were dropped and the game slowed down. Later drops are counted in PhysicsWorld.DroppedSteps.");

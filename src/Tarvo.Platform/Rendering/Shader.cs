@@ -5,8 +5,9 @@ namespace Tarvo.Platform.Rendering;
 /// material may hold other properties too, which that shader ignores. The window draws each
 /// shader its own way: "lit" (sun diffuse, ambient, distance fog), "lit see-through" (the same,
 /// blended after every opaque object, back to front), "fill" (a painted part filled from the
-/// bottom by <c>_FillAmount</c> in its two painted colours) and "fog" (a see-through veil whose
-/// opacity is <c>_Alpha</c>).
+/// bottom by <c>_FillAmount</c> in its two painted colours), "fog" (a see-through veil whose
+/// opacity is <c>_Alpha</c>) and "overlay" (see-through, drawn after everything else and over it:
+/// markers that must read whatever stands in front of them).
 /// </summary>
 public sealed class Shader
 {
@@ -29,15 +30,19 @@ public sealed class Shader
     public static readonly Shader Fog = new("fog", seeThrough: true,
         colors: [(ColorProperty, new Rgba(1f, 1f, 1f, 0.8f))], floats: [(AlphaProperty, 1f)]);
 
-    private static readonly Shader[] All = [Lit, LitSeeThrough, Fill, Fog];
+    public static readonly Shader Overlay = new("overlay", seeThrough: true,
+        colors: [(ColorProperty, new Rgba(1f, 1f, 1f, 0.5f))], floats: [], overlay: true);
+
+    private static readonly Shader[] All = [Lit, LitSeeThrough, Fill, Fog, Overlay];
 
     private readonly (string Name, Rgba Value)[] _colors;
     private readonly (string Name, float Value)[] _floats;
 
-    private Shader(string name, bool seeThrough, (string, Rgba)[] colors, (string, float)[] floats)
+    private Shader(string name, bool seeThrough, (string, Rgba)[] colors, (string, float)[] floats, bool overlay = false)
     {
         Name = name;
         IsSeeThrough = seeThrough;
+        IsOverlay = overlay;
         _colors = colors;
         _floats = floats;
     }
@@ -46,6 +51,9 @@ public sealed class Shader
 
     /// <summary>Drawn blended, after the opaque objects, farthest first.</summary>
     public bool IsSeeThrough { get; }
+
+    /// <summary>Drawn blended after every other surface, farthest first, and not hidden by anything in front of it.</summary>
+    public bool IsOverlay { get; }
 
     /// <summary>The names of every shader there is.</summary>
     public static IEnumerable<string> Names => All.Select(static s => s.Name);

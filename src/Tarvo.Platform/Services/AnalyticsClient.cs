@@ -38,10 +38,13 @@ public sealed class AnalyticsClient
         _queued.Clear();
     }
 
-    /// <summary>Reports that a level started, was completed or failed; <paramref name="level"/> is the level as text.</summary>
-    public void ProgressionEvent(ProgressionStatus status, string level)
+    /// <summary>
+    /// Reports that a level started, was completed or failed; <paramref name="level"/> is the level
+    /// as text, <paramref name="reason"/> (written only when given) why it ended.
+    /// </summary>
+    public void ProgressionEvent(ProgressionStatus status, string level, string? reason = null)
     {
-        var e = new AnalyticsEvent(status, level, DateTime.UtcNow, _gameTime());
+        var e = new AnalyticsEvent(status, level, DateTime.UtcNow, _gameTime(), reason);
         _events.Add(e);
         if (IsInitialized) Write(e);
         else _queued.Add(e);
@@ -53,14 +56,11 @@ public sealed class AnalyticsClient
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var line = JsonSerializer.Serialize(new
-            {
-                type = "progression",
-                status = e.Status.ToString().ToLowerInvariant(),
-                level = e.Level,
-                time = e.WallTime.ToString("O"),
-                gameTime = e.GameTime,
-            });
+            var status = e.Status.ToString().ToLowerInvariant();
+            var time = e.WallTime.ToString("O");
+            var line = e.Reason is null
+                ? JsonSerializer.Serialize(new { type = "progression", status, level = e.Level, time, gameTime = e.GameTime })
+                : JsonSerializer.Serialize(new { type = "progression", status, level = e.Level, reason = e.Reason, time, gameTime = e.GameTime });
             File.AppendAllText(FilePath, line + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -71,4 +71,4 @@ public sealed class AnalyticsClient
 }
 
 /// <summary>One progression event.</summary>
-public sealed record AnalyticsEvent(ProgressionStatus Status, string Level, DateTime WallTime, float GameTime);
+public sealed record AnalyticsEvent(ProgressionStatus Status, string Level, DateTime WallTime, float GameTime, string? Reason = null);

@@ -34,6 +34,9 @@ public sealed partial class Sound
     /// <summary>Raised when <see cref="Muted"/> changes.</summary>
     public event Action<bool>? MutedChanged;
 
+    /// <summary>Whatever presents the cues found no device to play them on: nothing can be heard, muted or not.</summary>
+    public bool DeviceMissing { get; set; }
+
     /// <summary>Nothing is heard. Starts as the store remembers it.</summary>
     public bool Muted { get; private set; }
 

@@ -13,6 +13,9 @@ public sealed class Canvas : Scenes.Behaviour
 
     public int SortOrder { get; set; }
 
+    /// <summary>Neither drawn nor tapped while the game is paused (the pause panel then stands alone).</summary>
+    public bool HideWhilePaused { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {

@@ -39,13 +39,18 @@ public sealed class UIWorld
 
     /// <summary>
     /// Every element to draw, in drawing order: canvas by canvas, each in hierarchy order
-    /// (a canvas nested in another is drawn as a canvas of its own). The list is filled anew
-    /// each call and is valid until the next.
+    /// (a canvas nested in another is drawn as a canvas of its own), leaving out the canvases that
+    /// hide while the game is paused when it is. The list is filled anew each call and is valid
+    /// until the next.
     /// </summary>
     public IReadOnlyList<UIElement> CollectElements()
     {
         _elements.Clear();
-        foreach (var canvas in _canvases) Collect(canvas.Entity, canvas, _elements);
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.HideWhilePaused && canvas.Host.Paused) continue;
+            Collect(canvas.Entity, canvas, _elements);
+        }
         return _elements;
     }
 

@@ -14,7 +14,12 @@ public sealed class EnemyStateMachineTests : IDisposable
     private readonly List<string> _entered = new();
     private GameplayFixture F => _o.F;
 
-    public EnemyStateMachineTests() => F.Host.Log.MessageLogged += Record;
+    public EnemyStateMachineTests()
+    {
+        // The states entered are logged at Debug, where the developer tools look.
+        F.Host.Log.MinimumLevel = Platform.Services.LogLevel.Debug;
+        F.Host.Log.MessageLogged += Record;
+    }
 
     public void Dispose()
     {

@@ -56,6 +56,7 @@ public sealed class StateMachineTests : IDisposable
         _events.Clear();
         go = true;
         var logged = new List<string>();
+        _host.Log.MinimumLevel = Platform.Services.LogLevel.Debug;   // where the states entered are logged
         _host.Log.MessageLogged += e => logged.Add(e.Message);
         _host.Step();
         Assert.Equal(["?ab", "A tick", "A exit", "B enter"], _events);

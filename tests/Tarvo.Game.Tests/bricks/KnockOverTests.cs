@@ -167,4 +167,31 @@ public sealed class KnockOverTests : IDisposable
         Assert.False(Interactor(thrower).IsActive);
         if (!sheltered) Assert.Null(piece.ForceAdder.LastCollector); // its one victim is spent
     }
+
+    [Theory]
+    [InlineData(1, 0f, true)]   // knocked onto another colour's bridge: set down in front of its entry
+    [InlineData(-1, 0f, true)]  // onto one nobody owns yet: the same
+    [InlineData(1, 3f, false)]  // beside the bridge, on the floor: it gets up where it fell
+    public void A_character_that_gets_up_on_a_bridge_not_its_own_is_set_down_before_its_entry(int bridgeColour, float beside, bool movedOff)
+    {
+        var bridge = Tarvo.Game.Tests.Bridge.BridgeFixtures.Bridge(_f, new Vec3(0f, -0.316f, 3f), 3, 6, colour: bridgeColour);
+        Tarvo.Game.Tests.Bridge.BridgeFixtures.FillAllBut(bridge);
+        var victim = _f.Character(player: false, new Vec3(beside, 0.05f, 5.5f), colour: 0);
+        var piece = _f.Piece(new Vec3(6f, 0.316f, 0f));
+        var other = _f.Character(player: false, new Vec3(6f, 0f, -0.7f), colour: 3);
+        _f.StartLevel();
+        _f.Host.Step(30);
+        var interactor = Interactor(victim);
+        interactor.Init(piece.ForceAdder, other, Vec3.UnitX * 0.01f);
+        Assert.True(interactor.IsActive);
+        Assert.True(_f.Host.StepUntil(() => !interactor.IsActive, maxFrames: 200));
+        var at = victim.Entity.Position;
+        if (movedOff)
+        {
+            Assert.Equal(bridge.Entity.Position.Z - CharacterInteractor.SetDownBeforeEntry, at.Z, 2);
+            Assert.Equal(bridge.Entity.Position.X, at.X, 2);
+        }
+        else Assert.InRange(at.Z, 4.5f, 6.5f);
+        Assert.Equal(0, _f.Host.Log.ErrorCount);
+    }
 }

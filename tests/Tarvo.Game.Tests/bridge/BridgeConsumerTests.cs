@@ -154,6 +154,75 @@ public sealed class BridgeConsumerTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_players_own_ghost_is_shown_an_opponents_bridge_searches_without_one()
+    {
+        // An opponent that only previews (its bridge does not place at once) still shows nothing.
+        var theirs = _f.Bridge(new Vec3(8f, -0.316f, 1.5f), 3, 6, colour: 1);
+        var opponent = Carrying(false, new Vec3(8f, 0f, -4f), colour: 1);
+        opponent.Entity.Position = new Vec3(8f, 0f, 0.5f);
+        _f.Host.Step(3);
+        Assert.Same(opponent, theirs.Collector);
+        Assert.True(theirs.PreviewFits);
+        Assert.NotEmpty(theirs.Spaces);
+        Assert.DoesNotContain(theirs.GetBehaviour<BridgeGhostShower>()!.Ghosts, g => g.Entity.ActiveSelf);
+
+        var mine = _f.Bridge(new Vec3(0f, -0.316f, 1.5f), 3, 6);
+        Carrying(true, new Vec3(0f, 0f, 0.5f));
+        _f.Host.Step(2);
+        Assert.True(mine.PreviewFits);
+        var shown = mine.GetBehaviour<BridgeGhostShower>()!.Ghosts.Where(g => g.Entity.ActiveSelf).ToList();
+        Assert.Equal(mine.Spaces.Count, shown.Count);
+    }
+
+    [Theory]
+    [InlineData("Domino", 1)]   // a hole the piece cannot fill: the best attempt flashes where it would have to go
+    [InlineData("Straight4", 2)] // no attempt lies inside the two free rows: what the last one reached flashes
+    public void A_release_that_places_nothing_keeps_the_piece_flashes_the_ghost_sounds_no_and_pulses(string kind, int freeRows)
+    {
+        var bridge = _f.Bridge(new Vec3(0f, -0.316f, 1.5f), 3, 4);
+        var free = new List<(int, int)>();
+        if (freeRows == 1) free.Add((1, 3));
+        else for (int y = 4 - freeRows; y < 4; y++) free.AddRange([(0, y), (1, y), (2, y)]);
+        bridge.FillAllBut(free.ToArray());
+        var player = Carrying(true, new Vec3(0f, 0f, 0.5f), kind: kind);
+        var refused = new List<BridgeConsumer>();
+        void OnRefused(BridgeConsumer b) => refused.Add(b);
+        BridgeConsumer.OnPlacementRefused += OnRefused;
+        try
+        {
+            _f.Host.Step(2);
+            Assert.False(bridge.PreviewFits);
+            int pulses = _f.Host.Haptics.Count(Platform.Services.HapticPulse.Light);
+            var piece = player.Collectible;
+            _f.Host.Input.SetKey(Key.Space, true);
+            _f.Host.Step(1);
+            _f.Host.Input.SetKey(Key.Space, false);
+            _f.Host.Step(1);
+
+            Assert.Same(piece, player.Collectible);
+            Assert.Equal(free.Count, bridge.GridData._grid.Count(c => !c.isFull));
+            Assert.Equal([bridge], refused);
+            Assert.Equal(1, _f.Host.Sound.Count(Tarvo.Audio.SoundCues.Refuse));
+            Assert.Equal(pulses + 1, _f.Host.Haptics.Count(Platform.Services.HapticPulse.Light));
+            var shower = bridge.GetBehaviour<BridgeGhostShower>()!;
+            var flashing = shower.Ghosts.Where(g => g.IsFlashing).ToList();
+            Assert.NotEmpty(flashing);
+            Assert.Equal(bridge.Spaces.Count, flashing.Count);
+            // A preview that does not fit always shows a wrong cell, never only free ones.
+            Assert.Contains(flashing, g => g.renderer!.SharedMaterial == g.materials[1]);
+
+            // The flash ends on its own; a later release without a fit flashes again.
+            _f.Host.Step((int)(BridgeConsumer.RefuseFlashSeconds * 60) + 2);
+            Assert.DoesNotContain(shower.Ghosts, g => g.IsFlashing);
+            Assert.All(shower.Ghosts, g => Assert.False(g.flash!.Enabled));
+        }
+        finally
+        {
+            BridgeConsumer.OnPlacementRefused -= OnRefused;
+        }
+    }
+
+    [Fact]
     public void Hack_fills_the_bridge_with_solid_blocks_opens_the_exit_and_ends_the_bridges_own_logic()
     {
         var bridge = _f.Bridge(new Vec3(0f, -0.316f, 1.5f), 3, 4);

@@ -148,25 +148,33 @@ public sealed class GhostAndFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_character_walking_into_the_shut_exit_sees_the_empty_cells_until_it_leaves_and_a_full_grid_opens_it()
+    public void The_player_walking_into_the_shut_exit_sees_the_empty_cells_in_them_until_it_leaves_and_a_full_grid_opens_it()
     {
         // The bridge's exit stands 1 unit ahead of a character that walks into it from the floor.
         var bridge = _f.Bridge(new Vec3(0f, -0.316f, -2.4f), 3, 5);
         bridge.FillAllBut((0, 4), (1, 4), (2, 4), (2, 3));
         var exit = bridge.Entity.GetBehaviourInChildren<BridgeExitPermitter>()!;
         var shower = bridge.GetBehaviour<BridgeGhostShower>()!;
-        var character = _f.Character(false, new Vec3(0f, 0f, -0.5f));
+
+        // An opponent knocks on the same gate first: it stays shut, and nothing is marked.
+        var opponent = _f.Character(false, new Vec3(0f, 0f, -0.5f));
+        WalkInto(opponent.GetBehaviour<CharacterController>()!);
+        Assert.Same(exit, opponent.GetBehaviour<CharacterConsumerCollideSetter>()!.ExitPermitter);
+        Assert.False(exit.IsOpen);
+        Assert.True(bridge.canShowGhosts);
+        Assert.DoesNotContain(shower.Ghosts, g => g.Entity.ActiveSelf);
+        opponent.Entity.Destroy();
+        _f.Host.Step(1);
+
+        var character = _f.Character(true, new Vec3(0f, 0f, -0.5f));
         var setter = character.GetBehaviour<CharacterConsumerCollideSetter>()!;
-        var controller = character.GetBehaviour<CharacterController>()!;
-        for (int i = 0; i < 20; i++)
-        {
-            controller.Move(new Vec3(0f, 0f, 0.05f));
-            _f.Host.Step(1);
-        }
+        WalkInto(character.GetBehaviour<CharacterController>()!);
         Assert.Same(exit, setter.ExitPermitter);
         Assert.False(bridge.canShowGhosts);
         Assert.Equal(4, shower.Ghosts.Count(g => g.Entity.ActiveSelf));
         Assert.All(shower.Ghosts, g => Assert.Same(g.materials[1], g.renderer!.SharedMaterial));
+        // Each mark stands in its own empty cell, at the height of a settled part.
+        Near(bridge.Entity.Position + bridge.firstCoordinate + new Vec3(2 * 0.632f, 0f, 3 * 0.632f), shower.Ghosts[0].Entity.Position);
         Assert.False(exit.IsOpen);
 
         character.Entity.Position = new Vec3(0f, 0f, -6f);
@@ -178,5 +186,14 @@ public sealed class GhostAndFrameTests : IDisposable
         exit.OnEnter();
         Assert.True(exit.IsOpen);
         Assert.DoesNotContain(shower.Ghosts, g => g.Entity.ActiveSelf);
+    }
+
+    private void WalkInto(CharacterController controller)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            controller.Move(new Vec3(0f, 0f, 0.05f));
+            _f.Host.Step(1);
+        }
     }
 }

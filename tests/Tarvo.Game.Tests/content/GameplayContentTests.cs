@@ -54,9 +54,14 @@ public sealed class GameplayContentTests : IDisposable
         Assert.True(root.GetBehaviour<RigidBody>()!.IsKinematic);
         Assert.True(piece.ForceAdder.TriggerCollider.IsTrigger);
         Assert.NotNull(root.GetBehaviour<BrickColorChanger>());
-        Assert.NotNull(root.FindChild("Trail")!.GetBehaviour<Trail>());
+        var trail = root.FindChild("Trail")!;
+        Assert.NotNull(trail.GetBehaviour<Trail>());
 
         var cells = root.Children.Where(c => c.GetBehaviour<BoxCollider>() is { IsTrigger: false }).ToList();
+        // The trail leaves from the middle of the cells, a ribbon about a cell wide: no thin line waving off the pivot cell.
+        var middle = cells.Aggregate(Vec3.Zero, (sum, c) => sum + c.LocalPosition) / cells.Count;
+        Assert.True(Vec3.Distance(middle, trail.LocalPosition) < 1e-4f, $"the trail of {kind} starts at {trail.LocalPosition}, not at the cells' middle {middle}");
+        Assert.InRange(trail.GetBehaviour<Trail>()!.StartWidth, GridData.CellSize * 0.75f, GridData.CellSize * 1.25f);
         var layout = cells.Select(c => new Int2((int)MathF.Round(c.LocalPosition.X / GridData.CellSize), (int)MathF.Round(c.LocalPosition.Z / GridData.CellSize))).ToList();
         Assert.All(cells, c =>
         {

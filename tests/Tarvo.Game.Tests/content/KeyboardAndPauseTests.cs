@@ -134,4 +134,31 @@ public sealed class KeyboardAndPauseTests : IDisposable
         _host.Step(3);
         Assert.True(_host.QuitRequested);
     }
+
+    [Fact]
+    public void Paused_the_level_screens_text_is_hidden_and_without_a_sound_device_the_sound_button_says_so_and_takes_no_tap()
+    {
+        var root = _host.Instantiate(_host.Content.GetTemplate(ContentKeys.PausePanel));
+        _host.Scenes.KeepAcrossLoads(root);
+        var panel = root.GetBehaviour<PausePanel>()!;
+        var startText = Root(StartScreenTemplate.Template.Name).Find(StartScreenTemplate.LevelTextName)!.GetBehaviour<Platform.UI.TextLabel>()!;
+        Assert.Contains(startText, _host.UI.CollectElements());
+
+        _host.Sound.DeviceMissing = true;                 // as the window finds when it opens the sound
+        panel.Show();
+        Assert.DoesNotContain(startText, _host.UI.CollectElements());
+        var sound = root.Find(PausePanelTemplate.SoundName)!;
+        Assert.Equal(PausePanel.NoDeviceText, sound.GetBehaviourInChildren<Platform.UI.TextLabel>()!.Text);
+        var button = sound.GetBehaviour<Platform.UI.Button>()!;
+        Assert.False(button.Interactable);
+        var at = button.ScreenRect.Center;
+        _host.Input.SetPointer(at, true);
+        _host.Input.SetPointer(at, false);
+        _host.Step(3);
+        Assert.False(_host.Sound.Muted);
+        Assert.True(panel.IsShown);
+
+        panel.Resume();
+        Assert.Contains(startText, _host.UI.CollectElements());
+    }
 }

@@ -109,6 +109,78 @@ public sealed class LevelFlowTests : IDisposable
             _host.Sound.Count(won ? Tarvo.Audio.SoundCues.Lose : Tarvo.Audio.SoundCues.Win), _host.Sound.TotalRequests));
     }
 
+    [Theory]
+    [InlineData("fell", "YOU FELL")]
+    [InlineData("left behind", "LEFT BEHIND")]
+    [InlineData("opponent won", " WON THE RACE")]
+    public void A_lost_level_says_why_beneath_the_headline_and_in_its_analytics_line(string reason, string line)
+    {
+        BootToLevel();
+        Assert.True(_host.StepUntil(() => Characters().Count == 5 && Characters().All(c => c.Atlas is not null), 120), "the characters were not all dealt a colour");
+        Tap();
+        _host.Step(5);
+        var characters = Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<Tarvo.Collectors.BrickCollectors.CharacterBrickCollector>()).ToList();
+        var player = characters.Single(c => c.IsPlayer);
+        var opponent = characters.First(c => !c.IsPlayer);
+        switch (reason)
+        {
+            case "fell":
+                Teleport(player.Entity, player.Entity.Position + new Vec3(0f, -3.5f, 0f));
+                break;
+            case "left behind":
+                // Every bridge of the second stage gets an owner while the player is still on the first.
+                var second = Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<Tarvo.Stages.StageDataHolder>()).Single(h => h.StageData.stageIndex == 1);
+                foreach (var bridge in second.StageData.BridgeConsumers.ToList())
+                    bridge.consumer.GetBehaviour<Tarvo.Colors.AtlasPickers.AtlasPickerBase>()!.SetColor(opponent.Atlas!);
+                break;
+            default:
+                var lift = Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<global::GameLoop.GameEndLift>()).Single();
+                Teleport(opponent.Entity, lift.Entity.Position + new Vec3(0f, 0.1f, 0f));
+                break;
+        }
+        Assert.True(_host.StepUntil(() => Root(EndScreenTemplate.Create(default).Name).ActiveSelf, 120), "the level did not end");
+
+        var end = Root(EndScreenTemplate.Create(default).Name);
+        Assert.Equal(EndUIInitializer.LoseHeadline, end.Find(EndScreenTemplate.HeadlineName)!.GetBehaviour<TextLabel>()!.Text);
+        var said = end.Find(EndScreenTemplate.ReasonName)!.GetBehaviour<TextLabel>()!.Text;
+        if (reason == "opponent won") Assert.Equal(opponent.Atlas!.Name.ToUpperInvariant() + line, said);
+        else Assert.Equal(line, said);
+        var fail = Assert.Single(_host.Analytics.Events, e => e.Status == ProgressionStatus.Fail);
+        Assert.Equal(reason, fail.Reason);
+        var written = File.ReadAllLines(_host.Analytics.FilePath!).Last();
+        Assert.Contains("\"status\":\"fail\"", written);
+        Assert.Contains($"\"reason\":\"{reason}\"", written);
+    }
+
+    [Fact]
+    public void A_won_level_says_nothing_beneath_the_headline_and_its_line_has_no_reason()
+    {
+        BootToLevel();
+        Assert.True(_host.StepUntil(() => Characters().Count == 5, 120));
+        Tap();
+        _host.Step(5);
+        var player = Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<Tarvo.Collectors.BrickCollectors.CharacterBrickCollector>()).Single(c => c.IsPlayer);
+        var lift = Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<global::GameLoop.GameEndLift>()).Single();
+        Teleport(player.Entity, lift.Entity.Position + new Vec3(0f, 0.1f, 0f));
+        Assert.True(_host.StepUntil(() => Root(EndScreenTemplate.Create(default).Name).ActiveSelf, 120), "the level did not end");
+        var end = Root(EndScreenTemplate.Create(default).Name);
+        Assert.Equal(EndUIInitializer.WinHeadline, end.Find(EndScreenTemplate.HeadlineName)!.GetBehaviour<TextLabel>()!.Text);
+        Assert.Equal("", end.Find(EndScreenTemplate.ReasonName)!.GetBehaviour<TextLabel>()!.Text);
+        Assert.Null(Assert.Single(_host.Analytics.Events, e => e.Status == ProgressionStatus.Complete).Reason);
+        Assert.DoesNotContain("reason", File.ReadAllLines(_host.Analytics.FilePath!).Last());
+    }
+
+    private List<Tarvo.Collectors.BrickCollectors.CharacterBrickCollector> Characters() =>
+        Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<Tarvo.Collectors.BrickCollectors.CharacterBrickCollector>()).ToList();
+
+    private void Teleport(Entity character, Vec3 to)
+    {
+        var controller = character.GetBehaviour<Tarvo.Platform.Physics.CharacterController>()!;
+        controller.Enabled = false;
+        character.Position = to;
+        controller.Enabled = true;
+    }
+
     [Fact]
     public void A_tap_on_the_end_screen_reloads_the_level_and_a_second_tap_under_the_loading_canvas_requests_nothing()
     {

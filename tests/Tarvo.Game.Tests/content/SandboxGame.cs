@@ -12,9 +12,9 @@ namespace Tarvo.Game.Tests.Content;
 /// </summary>
 internal sealed class SandboxGame : IDisposable
 {
-    public SandboxGame()
+    public SandboxGame(int seed = 9)
     {
-        Host = new GameHost(new GameHostOptions { Seed = 9, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
+        Host = new GameHost(new GameHostOptions { Seed = seed, ContentRoot = TestHosts.ContentRoot, DataDirectory = TestHosts.TempDir() });
         TarvoContent.Register(Host);
         LoadingCanvasRequestEventChannel.OnInvoke += OnCanvas;
     }

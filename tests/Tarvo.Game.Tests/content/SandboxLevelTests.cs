@@ -79,4 +79,63 @@ public sealed class SandboxLevelTests : IDisposable
             Assert.InRange(graph.NodePosition(node).Y, floor.Y - 0.1f, floor.Y + 0.1f);
         }
     }
+
+    [Theory]
+    [InlineData(11f, -1f)] // from the bridges' side the deck's far end looks like floor: it is a ramp up
+    [InlineData(1f, 1f)]   // from the start, up the near ramp, over the deck and down again
+    public void The_deck_is_walked_onto_from_either_end_as_it_looks(float fromZ, float towardZ)
+    {
+        _host.Boot(ContentKeys.BootScene);
+        Assert.True(_host.StepUntil(() => _game.CanvasHiddenAt > 0, maxFrames: 120));
+        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
+        _host.Input.SetPointer(centre, pressed: true);
+        _host.Step(1);
+        _host.Input.SetPointer(centre, pressed: false);
+        _host.Step(2);
+
+        var player = InLevel<CharacterBrickCollector>().Single(c => c.IsPlayer);
+        var stage = InLevel<Tarvo.Stages.StageDataHolder>().Single(s => s.StageData.stageIndex == 0).Entity;
+        var controller = player.GetBehaviour<CharacterController>()!;
+        controller.Enabled = false;
+        player.Entity.Position = stage.Position + new Vec3(4f, 0.05f, fromZ);
+        controller.Enabled = true;
+        _host.Step(2);
+
+        float highest = float.MinValue, start = player.Entity.Position.Z;
+        _host.Input.SetGamepad(true, new Vec2(0f, towardZ), false);
+        for (int f = 0; f < 150; f++)
+        {
+            _host.Step(1);
+            highest = MathF.Max(highest, player.Entity.Position.Y - stage.Position.Y);
+        }
+        _host.Input.SetGamepad(true, Vec2.Zero, false);
+        float moved = (player.Entity.Position.Z - start) * towardZ;
+        Assert.True(highest > 0.7f, $"the player never climbed onto the deck (highest {highest:0.00})");
+        Assert.True(moved > 4f, $"the player moved {moved:0.0} toward {towardZ} in 2.5 s");
+    }
+
+    [Fact]
+    public void The_decks_long_sides_are_drawn_as_the_step_they_are_a_shadow_on_the_floor_along_each_that_nothing_bumps_into()
+    {
+        _host.Boot(ContentKeys.BootScene);
+        Assert.True(_host.StepUntil(() => _game.CanvasHiddenAt > 0, maxFrames: 120));
+        var stage = InLevel<Tarvo.Stages.StageDataHolder>().Single(s => s.StageData.stageIndex == 0).Entity;
+        var deck = stage.Children.Single(e => e.Name == "Deck");
+        var ramp = stage.Children.Single(e => e.Name == "Ramp");
+        var shadows = stage.Children.Where(e => e.Name == Tarvo.Content.Templates.Gameplay.StageBuilder.SideShadowName).ToList();
+        Assert.Equal(2, shadows.Count);
+        float halfWidth = deck.LocalScale.X * 0.5f;
+        foreach (var shadow in shadows)
+        {
+            Assert.Null(shadow.GetBehaviour<Tarvo.Platform.Physics.Collider>());
+            Assert.True(shadow.GetBehaviour<Tarvo.Platform.Rendering.MeshRenderer>()!.SharedMaterial!.Color.A is > 0.15f and < 0.5f);
+            // Beside the deck, touching it, on the floor and clear of it, from the near ramp's foot to the far ramp's.
+            float gap = MathF.Abs(shadow.LocalPosition.X - deck.LocalPosition.X) - shadow.LocalScale.X * 0.5f - halfWidth;
+            Assert.InRange(gap, -0.001f, 0.001f);
+            Assert.InRange(shadow.LocalPosition.Y, 0.005f, 0.05f);
+            Assert.True(shadow.LocalPosition.Z - shadow.LocalScale.Z * 0.5f < ramp.LocalPosition.Z, "the shadow starts after the ramp's middle");
+            Assert.True(shadow.LocalPosition.Z + shadow.LocalScale.Z * 0.5f > deck.LocalPosition.Z + deck.LocalScale.Z * 0.5f, "the shadow ends before the deck does");
+        }
+        Assert.NotEqual(MathF.Sign(shadows[0].LocalPosition.X - deck.LocalPosition.X), MathF.Sign(shadows[1].LocalPosition.X - deck.LocalPosition.X));
+    }
 }

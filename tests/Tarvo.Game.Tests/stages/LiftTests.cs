@@ -212,4 +212,21 @@ public sealed class LiftTests : IDisposable
         Assert.Same(winner, end.Winner);
         Assert.InRange(upper.standArea.Position.Y - start.Y, 4.999f, 5.001f);
     }
+
+    [Fact]
+    public void No_top_of_a_lift_lies_level_with_the_landing_or_floor_it_stands_in()
+    {
+        // A bridge's landing and lift, and an end lift on a floor whose top is at y = 0.
+        var bridge = Tarvo.Game.Tests.Bridge.BridgeFixtures.Bridge(_f, new Vec3(0f, -0.316f, 2f), 3, 4);
+        var landing = bridge.Entity.Find("Elevator/Landing")!.GetBehaviour<Renderer>()!.Bounds.Max.Y;
+        var end = _f.Host.Instantiate(_f.Host.Content.GetTemplate(Tarvo.Content.ContentKeys.EndLift), new Vec3(8f, 0f, 2f), Quat.Identity);
+        foreach (var (lift, floor) in new[] { (bridge.Entity.Find("Elevator/Bridge Lift")!, landing), (end, 0f) })
+        {
+            var tops = lift.GetBehavioursInChildren<Renderer>().Select(r => r.Bounds.Max.Y).Where(y => y < floor + 0.1f).ToList();
+            Assert.NotEmpty(tops);
+            // Two surfaces at one depth flicker through each other: every low top stands clear of the floor.
+            Assert.All(tops, top => Assert.True(MathF.Abs(top - floor) > 0.005f, $"a top of {lift.Name} at {top} lies level with the floor at {floor}"));
+            Assert.Equal(tops.Count, tops.Distinct().Count(t => tops.Count(u => MathF.Abs(u - t) < 0.005f) == 1));
+        }
+    }
 }

@@ -18,15 +18,20 @@ public class SteppingTests
         Assert.Equal(steps, f.World.StepCount);
     }
 
-    [Fact]
-    public void A_dropped_long_frame_is_logged_once()
+    [Theory]
+    [InlineData(false)] // in play: a slowdown, warned of once
+    [InlineData(true)]  // the first frames: start-up, told only at Debug
+    public void A_dropped_long_frame_is_warned_of_once_unless_it_is_start_up(bool startUp)
     {
         using var f = new PhysicsFixture(floor: false);
-        var warnings = new List<string>();
-        f.Host.Log.MessageLogged += e => { if (e.Message.Contains("physics steps")) warnings.Add(e.Message); };
+        f.Host.Log.MinimumLevel = Platform.Services.LogLevel.Debug;
+        if (!startUp) f.Host.Step(PhysicsWorld.StartUpFrames);
+        var said = new List<(Platform.Services.LogLevel Level, string Message)>();
+        f.Host.Log.MessageLogged += e => { if (e.Message.Contains("physics steps")) said.Add((e.Level, e.Message)); };
         f.Host.Step(1f / 3f);
         f.Host.Step(1f / 3f);
-        Assert.Single(warnings);
+        Assert.Equal(startUp ? 0 : 1, said.Count(m => m.Level == Platform.Services.LogLevel.Warning));
+        Assert.Equal(startUp ? 2 : 0, said.Count(m => m.Level == Platform.Services.LogLevel.Debug));
         Assert.Equal(24, f.World.DroppedSteps);
     }
 

@@ -48,6 +48,9 @@ public static class BrickTemplates
 
     private const float VisualFraction = 0.94f;
 
+    /// <summary>How long a thrown piece's trail is, seconds, and how wide it starts, world units.</summary>
+    public const float TrailSeconds = 0.22f, TrailWidth = 0.55f;
+
     private static readonly Mesh CellMesh = Mesh.Composed("Brick Cell", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize * VisualFraction))]);
 
     public static void Register(GameHost host, GameplayLayers layers)
@@ -103,13 +106,18 @@ public static class BrickTemplates
             });
             root.AddBehaviour(new BlobShadow { Radius = MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.45f, Opacity = 0.3f });
 
+            // A short ribbon about a cell wide from the piece's middle, which a tumbling piece turns
+            // about: from its pivot cell it would wave, a thin line that reads as a debug line.
             var trail = root.CreateChild("Trail");
+            var middle = Vec3.Zero;
+            foreach (var cell in cells) middle += cell.GetLocalPositionFromGrid();
+            trail.LocalPosition = middle / cells.Length;
             trail.AddBehaviour(new Trail
             {
-                Lifetime = 0.35f,
-                StartWidth = 0.14f,
-                EndWidth = 0f,
-                MinVertexDistance = 0.08f,
+                Lifetime = TrailSeconds,
+                StartWidth = TrailWidth,
+                EndWidth = TrailWidth * 0.3f,
+                MinVertexDistance = 0.1f,
                 ColorGradient = new Gradient([new(Rgba.FromHex("#FFFFFF"), 0f)], [new(0.6f, 0f), new(0f, 1f)]),
             });
             trail.AddBehaviour(new BrickTrailEffect());

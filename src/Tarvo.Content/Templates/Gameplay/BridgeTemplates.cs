@@ -31,12 +31,23 @@ public static class BridgeTemplates
     /// <summary>The preview size of a ghost block, as a fraction of a cell.</summary>
     public const float GhostPreviewScale = 0.86f;
 
+    /// <summary>
+    /// The ghost's own two colours, none of the playable groups' (they stay apart from every shade
+    /// of every group for colour-blind players too): a free cell in white with a bright rim, a
+    /// taken cell or a gap in deep crimson with a cross.
+    /// </summary>
+    public static readonly Rgba GhostFreeColor = Rgba.FromHex("#FFFFFF"), GhostTakenColor = Rgba.FromHex("#7A0018");
+
     private static readonly Rgba RailColor = Rgba.FromHex("#8C8C8C");
     private static readonly Rgba LandingColor = Rgba.FromHex("#A9B4BE");
-    private static readonly Rgba RightColor = new(0.55f, 1f, 0.6f, 0.5f);
-    private static readonly Rgba WrongColor = new(1f, 0.3f, 0.28f, 0.5f);
+
+    // The parts of a ghost block carry its opacity: a faint body under a rim (and a cross) drawn solid.
+    private static readonly Rgba Body = new(1f, 1f, 1f, 0.3f), TakenBody = new(1f, 1f, 1f, 0.45f), Rim = new(1f, 1f, 1f, 0.95f);
 
     private static readonly Mesh CellMesh = Mesh.Composed("Ghost Cell", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize))]);
+    private static readonly Mesh FreeMesh = Mesh.Composed("Ghost Free", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize), Body), .. RimParts()]);
+    private static readonly Mesh TakenMesh = Mesh.Composed("Ghost Taken", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize), TakenBody), .. RimParts(), .. CrossParts()]);
+    private static readonly Mesh FlashMesh = Mesh.Composed("Ghost Flash", [MeshPart.Box(Vec3.Zero, new Vec3(GridData.CellSize * 1.12f), new Rgba(1f, 1f, 1f, 0.92f))]);
 
     public static void Register(GameHost host, GameplayLayers layers)
     {
@@ -47,21 +58,55 @@ public static class BridgeTemplates
 
     public static Template CreateGhost(GameplayLayers layers)
     {
-        // Shared by every block of every bridge.
-        var right = new Material(Shader.LitSeeThrough, "Ghost Right") { Color = RightColor };
-        var wrong = new Material(Shader.LitSeeThrough, "Ghost Wrong") { Color = WrongColor };
-        return Template.Create("Ghost Block", root => BuildGhost(root, layers, right, wrong));
+        // Shared by every block of every bridge. Drawn as overlays, so the player's own body and
+        // its carried piece never hide where the piece goes.
+        var right = new Material(Shader.Overlay, "Ghost Right") { Color = GhostFreeColor };
+        var wrong = new Material(Shader.Overlay, "Ghost Wrong") { Color = GhostTakenColor };
+        var flash = new Material(Shader.Overlay, "Ghost Flash") { Color = GhostTakenColor };
+        return Template.Create("Ghost Block", root => BuildGhost(root, layers, right, wrong, flash));
     }
 
-    private static void BuildGhost(Entity root, GameplayLayers layers, Material right, Material wrong)
-    {        root.Layer = layers.Brick;
+    private static void BuildGhost(Entity root, GameplayLayers layers, Material right, Material wrong, Material flashMaterial)
+    {
+        root.Layer = layers.Brick;
         var collider = root.AddBehaviour(new BoxCollider { Size = new Vec3(GridData.CellSize) });
         collider.Enabled = false;
         var updater = root.AddBehaviour(new AStarUpdater { _boxCollider = collider, targetLayerOnPlace = layers.Ground });
         var visual = root.CreateChild("Visual");
         visual.LocalScale = new Vec3(GhostPreviewScale);
-        var renderer = visual.AddBehaviour(new MeshRenderer { Mesh = CellMesh, SharedMaterial = right });
-        root.AddBehaviour(new GhostElement { updater = updater, renderer = renderer, collider = collider, materials = [right, wrong] });
+        var renderer = visual.AddBehaviour(new MeshRenderer { Mesh = FreeMesh, SharedMaterial = right });
+        var flash = visual.CreateChild("Flash").AddBehaviour(new MeshRenderer { Mesh = FlashMesh, SharedMaterial = flashMaterial });
+        flash.Enabled = false;
+        root.AddBehaviour(new GhostElement
+        {
+            updater = updater, renderer = renderer, collider = collider, materials = [right, wrong],
+            meshes = [FreeMesh, TakenMesh, CellMesh], flash = flash,
+        });
+    }
+
+    // The twelve edges of a cell, thin bars just inside its faces.
+    private static IEnumerable<MeshPart> RimParts()
+    {
+        const float c = GridData.CellSize, t = 0.07f, h = (c - t) * 0.5f;
+        foreach (float a in new[] { -h, h })
+        {
+            foreach (float b in new[] { -h, h })
+            {
+                yield return MeshPart.Box(new Vec3(0f, a, b), new Vec3(c, t, t), Rim);
+                yield return MeshPart.Box(new Vec3(a, 0f, b), new Vec3(t, c, t), Rim);
+                yield return MeshPart.Box(new Vec3(a, b, 0f), new Vec3(t, t, c), Rim);
+            }
+        }
+    }
+
+    // A cross over the top face: the mark of a cell that cannot take the piece.
+    private static IEnumerable<MeshPart> CrossParts()
+    {
+        const float c = GridData.CellSize;
+        var size = new Vec3(c * 1.2f, 0.06f, 0.09f);
+        var top = new Vec3(0f, c * 0.5f, 0f);
+        yield return new MeshPart(MeshKind.Box, top, size, MathX.Euler(0f, 45f, 0f), Rim);
+        yield return new MeshPart(MeshKind.Box, top, size, MathX.Euler(0f, -45f, 0f), Rim);
     }
 
     public static Template CreateBridge(Template ghost, GameplayLayers layers)

@@ -53,7 +53,7 @@ public static class GlacierArenaTemplate
                 ("Ice Block A", new Vec3(-5.5f, 0.35f, 5f), new Vec3(1.2f, 0.7f, 1.2f)),
                 ("Ice Block B", new Vec3(5.5f, 0.35f, 5f), new Vec3(1.2f, 0.7f, 1.2f)),
             ],
-            Ramp = (0f, 3f, 3f, 0.8f, 3f, 2.5f),
+            Ramp = (0f, 3f, 3f, 0.8f, 3f, 2f, 2f),
         },
         new()
         {

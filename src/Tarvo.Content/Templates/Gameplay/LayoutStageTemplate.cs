@@ -50,7 +50,7 @@ public static class LayoutStageTemplate
 
         foreach (var (name, centre, size) in layout.Obstacles)
             StageBuilder.Block(root, name, centre, size, Quat.Identity, obstacle, ground);
-        if (layout.Ramp is { } r) StageBuilder.RampAndDeck(root, r.X, r.Z, r.Width, r.Rise, r.Run, r.DeckDepth, obstacle, ground);
+        if (layout.Ramp is { } r) StageBuilder.RampAndDeck(root, r.X, r.Z, r.Width, r.Rise, r.Run, r.DeckDepth, obstacle, ground, r.FarRun);
 
         if (!layout.First) StageBuilder.FogVeil(root, layout.Width);
 

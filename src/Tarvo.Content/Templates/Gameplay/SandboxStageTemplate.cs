@@ -14,8 +14,8 @@ namespace Tarvo.Content.Templates.Gameplay;
 /// <summary>
 /// The sandbox's first stage: a floor of 19 by 16 units with a low rim on three sides and an open
 /// far edge, where five bridges of different sizes leave over the open gap, each ending in its
-/// elevator; walkways at the top of the rides lead on to the next stage. Two crates, a ramp up to a
-/// deck, a death zone under everything, the stage's data and a position loader ("Sandbox_0") with
+/// elevator; walkways at the top of the rides lead on to the next stage. Two crates, a deck with a
+/// ramp at either end, a death zone under everything, the stage's data and a position loader ("Sandbox_0") with
 /// the bridge spots, the brick spots and the five character spots.
 /// </summary>
 public static class SandboxStageTemplate
@@ -71,8 +71,8 @@ public static class SandboxStageTemplate
         Block(root, "Crate A", new Vec3(-3f, 0.3f, 2f), new Vec3(1.2f, 0.6f, 1.2f), Quat.Identity, crate, layers.Ground);
         Block(root, "Crate B", new Vec3(-2f, 0.3f, 7.8f), new Vec3(1f, 0.6f, 1.6f), Quat.Identity, crate, layers.Ground);
 
-        // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high.
-        StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 4f, deck, layers.Ground);
+        // A ramp from z = 2 at floor level up to the deck at z = 6, 0.8 high, and down again from z = 8.4 to 10, clear of the room before the bridges.
+        StageBuilder.RampAndDeck(root, 4f, 2f, 3f, 0.8f, 4f, 2.4f, deck, layers.Ground, farRun: 1.6f);
 
         // Past the far end of each bridge's lift, at the top of its ride: a walkway on to the next stage.
         StageBuilder.Walkways(root, data, BridgeX, FloorTop.Max.Z, NextStageZ - shorter, deck, layers.Ground);

@@ -44,18 +44,49 @@ public static class StageBuilder
             : Block(root, name, new Vec3(x, middle, centre), new Vec3(0.3f, size, length), Quat.Identity, material, layer);
     }
 
-    /// <summary>A ramp <paramref name="width"/> wide rising <paramref name="rise"/> over <paramref name="run"/> toward +z from (x, 0, z), and the deck it leads onto.</summary>
-    public static void RampAndDeck(Entity root, float x, float z, float width, float rise, float run, float deckDepth, Material material, int layer)
+    /// <summary>
+    /// A ramp <paramref name="width"/> wide rising <paramref name="rise"/> over <paramref name="run"/>
+    /// toward +z from (x, 0, z), the deck it leads onto and, with <paramref name="farRun"/> above 0,
+    /// a second ramp down from the deck's far end over that run. The camera looks along +z and never
+    /// sees a deck's far face: without the far ramp that end is a wall that looks like flat floor.
+    /// Its long sides stay walls, which the camera high above sees edge on: a shadow on the floor
+    /// along each (<see cref="SideShadowName"/>, drawn only) shows them as the step they are.
+    /// </summary>
+    public static void RampAndDeck(Entity root, float x, float z, float width, float rise, float run, float deckDepth, Material material, int layer, float farRun = 0f)
+    {
+        Ramp(root, "Ramp", x, z, width, rise, run, material, layer, up: true);
+        Block(root, "Deck", new Vec3(x, rise * 0.5f, z + run + deckDepth * 0.5f), new Vec3(width, rise, deckDepth), Quat.Identity, material, layer);
+        if (farRun > 0f) Ramp(root, "Far Ramp", x, z + run + deckDepth, width, rise, farRun, material, layer, up: false);
+        float length = run + deckDepth + farRun;
+        var shade = new Material(Shader.LitSeeThrough, SideShadowName) { Color = SideShadowColor };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var shadow = root.CreateChild(SideShadowName);
+            shadow.LocalPosition = new Vec3(x + side * (width + SideShadowWidth) * 0.5f, SideShadowLift, z + length * 0.5f);
+            shadow.LocalScale = new Vec3(SideShadowWidth, 0.004f, length);
+            shadow.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = shade });
+        }
+    }
+
+    public const string SideShadowName = "Deck Side Shadow";
+
+    /// <summary>The side shadows' width and the height of their middle over the floor (clear of it, so the two never flicker).</summary>
+    public const float SideShadowWidth = 0.45f, SideShadowLift = 0.012f;
+
+    /// <summary>The side shadows' colour: a quarter black over the floor.</summary>
+    public static readonly Rgba SideShadowColor = new(0f, 0f, 0f, 0.28f);
+
+    // A slab from z to z + run, rising (up) or falling by rise toward +z.
+    private static void Ramp(Entity root, string name, float x, float z, float width, float rise, float run, Material material, int layer, bool up)
     {
         float slope = MathF.Atan2(rise, run);
         // Down to the floor at its high end: a thinner slab leaves a low wedge of room under it where
         // characters pushed in from the side are caught fast.
         float thickness = rise / MathF.Cos(slope) + 0.05f;
-        var rampRotation = MathX.Euler(-slope * MathX.Rad2Deg, 0f, 0f);
+        var rotation = MathX.Euler((up ? -slope : slope) * MathX.Rad2Deg, 0f, 0f);
         var topMiddle = new Vec3(x, rise * 0.5f, z + run * 0.5f);
-        var rampCentre = topMiddle - rampRotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
-        Block(root, "Ramp", rampCentre, new Vec3(width, thickness, MathF.Sqrt(rise * rise + run * run)), rampRotation, material, layer);
-        Block(root, "Deck", new Vec3(x, rise * 0.5f, z + run + deckDepth * 0.5f), new Vec3(width, rise, deckDepth), Quat.Identity, material, layer);
+        var centre = topMiddle - rotation.Rotate(Vec3.UnitY) * (thickness * 0.5f);
+        Block(root, name, centre, new Vec3(width, thickness, MathF.Sqrt(rise * rise + run * run)), rotation, material, layer);
     }
 
     /// <summary>The grid of the bridge in <paramref name="slot"/>: its own, or the stage's.</summary>

@@ -44,6 +44,6 @@ public sealed class StageLayout
     /// <summary>Boxes standing on the floor: crates, pillars, low walls; centre and size, stage-local.</summary>
     public (string Name, Vec3 Centre, Vec3 Size)[] Obstacles { get; init; } = [];
 
-    /// <summary>A ramp up to a deck: its foot (x, z), width, rise, run and the deck's depth; none if null.</summary>
-    public (float X, float Z, float Width, float Rise, float Run, float DeckDepth)? Ramp { get; init; }
+    /// <summary>A ramp up to a deck: its foot (x, z), width, rise, run, the deck's depth and the run of the ramp down from its far end (0: none); none if null.</summary>
+    public (float X, float Z, float Width, float Rise, float Run, float DeckDepth, float FarRun)? Ramp { get; init; }
 }

@@ -14,6 +14,8 @@ namespace Tarvo.Content.Templates.Stages;
 /// needs none, a flat pass) and the end lift on the last stage. Both stand on their origin with
 /// the way in along +z; the floor of the lift is flush with y = 0. The bridge lift is made for a
 /// bridge three cells wide (<see cref="BridgeWidth"/>) and widened by its lift on wider bridges.
+/// The plate and the platform stand a little proud of the floor they sit in (<see cref="PlateTop"/>,
+/// <see cref="PlatformTop"/>): tops level with the floor around them would flicker into it.
 /// <para>
 /// Each elevator is a <see cref="LiftUpper"/> turned so that its local z points up: its shaft
 /// stretches and its platform rises by the ride's height in world units. The painted parts use the
@@ -26,6 +28,9 @@ public static class LiftTemplates
     public const float BridgeWidth = 3 * GridData.CellSize;
 
     public const string ElevatorName = "Elevator", StandAreaName = "Stand Area", ShaftName = "Shaft", CenterName = "Center", MaxPointName = "Max Point";
+
+    /// <summary>How far the plate's and the platform's tops stand above the floor, world units: below any step a character notices.</summary>
+    public const float PlateTop = 0.012f, PlatformTop = 0.025f;
 
     /// <summary>Height of the bridge lift's trigger volume, world units: below any ride, so a released passenger is not inside it again.</summary>
     public const float TriggerHeight = 1.2f;
@@ -52,7 +57,7 @@ public static class LiftTemplates
 
         // The floor plate shows the owner's dark shade.
         var plate = root.CreateChild("Plate");
-        plate.LocalPosition = new Vec3(0f, -0.06f, 0f);
+        plate.LocalPosition = new Vec3(0f, PlateTop - 0.05f, 0f);
         plate.LocalScale = new Vec3(w, 0.1f, w);
         var plateRenderer = plate.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = steel });
 
@@ -94,7 +99,7 @@ public static class LiftTemplates
         var fill = new Material(Shader.Fill, "End Lift Paint") { Color = Unpainted };
 
         var plate = root.CreateChild("Plate");
-        plate.LocalPosition = new Vec3(0f, -0.06f, 0f);
+        plate.LocalPosition = new Vec3(0f, PlateTop - 0.05f, 0f);
         plate.LocalScale = new Vec3(size + 0.4f, 0.1f, size + 0.4f);
         var plateRenderer = plate.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = steel });
 
@@ -162,7 +167,7 @@ public static class LiftTemplates
         var stand = elevator.CreateChild(StandAreaName);
         stand.LocalPosition = new Vec3(0f, 0f, start);
         var platform = stand.CreateChild("Platform");
-        platform.LocalPosition = new Vec3(0f, 0f, -0.05f - start);
+        platform.LocalPosition = new Vec3(0f, 0f, PlatformTop - 0.05f - start);
         platform.LocalScale = new Vec3(width, width, 0.1f);
         platform.AddBehaviour(new MeshRenderer { Mesh = Mesh.Box, SharedMaterial = material });
         platform.AddBehaviour(new BoxCollider());

@@ -13,10 +13,10 @@ internal static class LevelUiStyle
     public static readonly Rgba Accent = Rgba.FromHex("#FFD166");
     public static readonly Rgba Veil = new(0.09f, 0.12f, 0.2f, 0.62f);
 
-    /// <summary>Makes <paramref name="root"/> a canvas of the level's screens.</summary>
-    public static void Canvas(Entity root, int sortOrder)
+    /// <summary>Makes <paramref name="root"/> a canvas of the level's screens; those of the level hide under the pause panel.</summary>
+    public static void Canvas(Entity root, int sortOrder, bool hideWhilePaused = true)
     {
-        root.AddBehaviour(new Canvas { SortOrder = sortOrder });
+        root.AddBehaviour(new Canvas { SortOrder = sortOrder, HideWhilePaused = hideWhilePaused });
         root.AddBehaviour(new CanvasScaler { ReferenceResolution = Reference, MatchWidthOrHeight = 0f });
         root.AddBehaviour<CanvasScaleHandler>();
     }

@@ -17,7 +17,7 @@ public static class PausePanelTemplate
 
     public static readonly Template Template = Template.Create("Pause Panel", root =>
     {
-        LevelUiStyle.Canvas(root, SortOrder);
+        LevelUiStyle.Canvas(root, SortOrder, hideWhilePaused: false);
         var veil = root.CreateChild("Veil");
         veil.AddBehaviour(UIRect.Stretch());
         veil.AddBehaviour(new Panel { Color = new Rgba(0.05f, 0.07f, 0.12f, 0.78f) });
@@ -28,6 +28,7 @@ public static class PausePanelTemplate
         var sound = MakeButton(root, SoundName, 0.34f, PausePanel.SoundOnText, QuitColor, isDefault: false);
         sound.OnClick += panel.ToggleSound;
         panel.soundLabel = sound.Entity.GetBehaviourInChildren<TextLabel>();
+        panel.soundButton = sound;
         MakeButton(root, QuitName, 0.20f, PausePanel.QuitText, QuitColor, isDefault: false).OnClick += panel.Quit;
     });
 

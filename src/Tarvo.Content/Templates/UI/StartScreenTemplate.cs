@@ -17,9 +17,9 @@ public static class StartScreenTemplate
         var levelText = LevelUiStyle.Label(root, LevelTextName, new Vec2(0.5f, 0.78f), Vec2.Zero, new Vec2(1000f, 200f), "", 130f, LevelUiStyle.Ink);
         // A dark pill behind the call to tap keeps it legible over the light floor.
         var pill = root.CreateChild("Hint Background");
-        pill.AddBehaviour(UIRect.Anchored(new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(640f, 130f)));
+        pill.AddBehaviour(UIRect.Anchored(new Vec2(0.5f, 0.07f), Vec2.Zero, new Vec2(640f, 130f)));
         pill.AddBehaviour(new Panel { Color = LevelUiStyle.Veil, CornerRadius = 65f, BlocksTaps = false });
-        LevelUiStyle.Label(root, "Hint", new Vec2(0.5f, 0.2f), Vec2.Zero, new Vec2(1000f, 120f), "TAP TO START", 64f, LevelUiStyle.Ink);
+        LevelUiStyle.Label(root, "Hint", new Vec2(0.5f, 0.07f), Vec2.Zero, new Vec2(1000f, 120f), "TAP TO START", 64f, LevelUiStyle.Ink);
         var starter = root.AddBehaviour(new LevelStarter { levelText = levelText });
         LevelUiStyle.WholeScreenTap(root, TapName).OnClick += starter.OnClick;
     });

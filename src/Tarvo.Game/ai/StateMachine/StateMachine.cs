@@ -46,7 +46,7 @@ public abstract class StateMachine : Behaviour
         var t = GetTransition();
         _currentState.Tick();
         if (t is null) return;
-        Host.Log.Info(t.To.GetType().FullName ?? t.To.GetType().Name);
+        Host.Log.Debug(t.To.GetType().FullName ?? t.To.GetType().Name);
         SetState(t.To);
     }
 

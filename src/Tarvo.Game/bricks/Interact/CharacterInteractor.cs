@@ -1,4 +1,6 @@
 using Tarvo.Audio;
+using Tarvo.CollectibleConsumers;
+using Tarvo.CollectibleConsumers.Bridge;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Core;
@@ -16,7 +18,9 @@ namespace CharacterInteract;
 /// throw, the character stands in the consume area of its own bridge or its controller is off (a
 /// lift's passenger): its movement stops, it is
 /// pushed along the throw and falls, its carried piece is blown away 0.1 s (and a frame) later, and
-/// 1.8 s (and a frame) after the hit it may move and pick up again.
+/// 1.8 s (and a frame) after the hit it may move and pick up again. A knock-back can carry a
+/// character over the rails onto a bridge not its own, whose gates would keep it there: one that
+/// gets up on such a bridge is set down in front of its entry.
 /// </summary>
 public sealed class CharacterInteractor : Behaviour
 {
@@ -93,6 +97,30 @@ public sealed class CharacterInteractor : Behaviour
 
     private Fall? _fall;
     private Routine? _fallRoutine;
+    private readonly List<Collider> _near = new();
+
+    /// <summary>How far in front of a bridge's entry a character is set down when it gets up on a bridge not its own, world units.</summary>
+    public const float SetDownBeforeEntry = 1f;
+
+    private void StepOffForeignBridge()
+    {
+        var body = _characterController.Entity;
+        var at = body.Position;
+        Host.Physics.OverlapBox(at + new Vec3(0f, 0.5f, 0f), new Vec3(0.1f, 0.5f, 0.1f), Quat.Identity, _near, triggers: QueryTriggers.Collide);
+        foreach (var c in _near)
+        {
+            if (c.Entity.GetBehaviour<BridgeConsumer>() is not { } bridge || bridge.GridData is not { } grid) continue;
+            var entry = bridge.Entity.Position;
+            // Over the grid itself, not the stretch before its entry that the consume volume takes in.
+            if (at.Z < entry.Z || at.Z > entry.Z + grid.zCount * GridData.CellSize) continue;
+            if (bridge.Atlas is not null && ReferenceEquals(bridge.Atlas, _characterBrickCollector.Atlas)) continue;
+            _characterController.Enabled = false;
+            body.Position = new Vec3(entry.X, entry.Y + GridData.CellSize * 0.5f, entry.Z - SetDownBeforeEntry);
+            _characterController.Enabled = true;
+            break;
+        }
+        _near.Clear();
+    }
 
     /// <summary>
     /// The knock-over: the controller is off for a frame, then picking up stops; after
@@ -133,6 +161,7 @@ public sealed class CharacterInteractor : Behaviour
                     Current = Wait.Seconds(RecoverDelay);
                     return true;
                 case 3:
+                    o.StepOffForeignBridge();
                     o._characterBrickCollector.canCollect = true;
                     o.isActive = false;
                     if (o._movementBase is not null) o._movementBase.Enabled = true;

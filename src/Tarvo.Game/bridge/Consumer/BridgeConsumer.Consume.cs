@@ -1,3 +1,4 @@
+using Tarvo.Audio;
 using Tarvo.Collectibles;
 using Tarvo.Collectibles.BrickCollectibles;
 using Tarvo.Collectors.BrickCollectors;
@@ -22,6 +23,9 @@ public sealed partial class BridgeConsumer
 {
     /// <summary>Seconds before the replacement of a placed piece appears.</summary>
     public const float ReplacementDelay = 1.5f;
+
+    /// <summary>How long the ghost flashes after a release that places nothing, seconds.</summary>
+    public const float RefuseFlashSeconds = 0.8f;
 
     /// <summary>The see-through band around a target cell, as a fraction of the screen height.</summary>
     public const float SeeThroughBand = 0.0225f;
@@ -54,6 +58,7 @@ public sealed partial class BridgeConsumer
     private bool isActive = true;
     private float screenHeight;
     private Func<BrickCollectibleBase?, bool> _consume = null!;
+    private bool _previewFits;
 
     /// <summary>Bridge-local centre of cell (0, 0); set by <see cref="Init"/>.</summary>
     public Vec3 firstCoordinate { get; private set; }
@@ -72,6 +77,12 @@ public sealed partial class BridgeConsumer
 
     /// <summary>The cells of the latest fit search (the preview list); valid until the next search.</summary>
     public IReadOnlyList<GridElement> Spaces => spaces;
+
+    /// <summary>Whether the latest fit search found a place: <see cref="Spaces"/> are then the cells the piece will take.</summary>
+    public bool PreviewFits => _previewFits;
+
+    /// <summary>A release on this bridge placed nothing: the piece fits nowhere. Raised with the bridge.</summary>
+    public static event Action<BridgeConsumer>? OnPlacementRefused;
 
     protected override void OnCreate()
     {
@@ -132,8 +143,13 @@ public sealed partial class BridgeConsumer
         var probe = p + ce.Forward * GridData.CellSize - Vec3.UnitX * (firstCoordinate.X * 1.01f);
         float xPos = Entity.InverseTransformPoint(probe).X;
         bool fits = Search(xPos, _brickGridData, out var root);
+        _previewFits = fits;
         _activeElement = root;
-        if (canShowGhosts) _ghostShower.SetData(spaces, firstCoordinate, false, false, null);
+        // Only the player's own ghost is shown: opponents place at once, and their previews are noise.
+        bool shows = canShowGhosts && collector.IsPlayer;
+        // A search that fails with no taken cell or gap to show (the piece would stick out of the
+        // grid) would look like a fit in the free cells' colour: those cells are shown wrong.
+        if (shows) _ghostShower.SetData(spaces, firstCoordinate, !fits && NoneFull(spaces), false, null);
         SeeThrough(collector, piece, root);
 
         bool released = collector.IsPlayer && Host.Input.PrimaryTouchReleased;
@@ -144,7 +160,25 @@ public sealed partial class BridgeConsumer
             if (gridData.IsAllFull()) RaiseBecomeFull(this, _collector, _atlas);
             return;
         }
+        if (released) Refuse(shows);
         if (collector.Collectible is not null) RaiseConsumeAttempt(fits, _atlas);
+    }
+
+    private static bool NoneFull(List<GridElement> cells)
+    {
+        foreach (var c in cells)
+            if (c.isFull) return false;
+        return true;
+    }
+
+    // A release that places nothing: the piece stays in the hands (walking off the bridge and
+    // releasing throws it), and the player is told so by the ghost, a cue and a pulse.
+    private void Refuse(bool showsGhost)
+    {
+        if (showsGhost) _ghostShower.Flash(RefuseFlashSeconds);
+        Host.Sound.Play(SoundCues.Refuse);
+        Host.Haptics.Light();
+        OnPlacementRefused?.Invoke(this);
     }
 
     // The fit search of every frame, its cells kept in this bridge's own list: a frame allocates nothing.
@@ -182,12 +216,27 @@ public sealed partial class BridgeConsumer
         var d = Entity.Position + target - piece.Entity.Position;
         float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         gridData.SetFull(root, shape);
+        if (isPlayersBridge && Host.Log.MinimumLevel <= Platform.Services.LogLevel.Debug) LogPlacement(shape, root);
         StartRoutine(SetPositions(piece.Entity, target, setter.GetRotation(), distance, root, shape));
         piece.Consume();
         piece.OnPlaced?.Invoke(target);
         _activeElement = null;
         BrickSpawnRequestEventChannel.InvokeEvent(piece.startPosition, piece.startParent!, ReplacementDelay);
         return true;
+    }
+
+    // The player's bridge, at Debug: which piece went where and what is still empty, so a bridge that
+    // looks full behind a shut gate can be read from the log.
+    private void LogPlacement(BrickGridData shape, GridElement root)
+    {
+        var empty = new System.Text.StringBuilder();
+        int full = 0;
+        foreach (var c in gridData._grid)
+        {
+            if (c.isFull) full++;
+            else empty.Append(' ').Append(c.coordinates);
+        }
+        Host.Log.Debug($"{Entity.Name}: {shape.Name} placed from {root.coordinates}; {full}/{gridData._grid.Length} full{(empty.Length > 0 ? ", empty" + empty : "")}.");
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Tarvo.Collectors.BrickCollectors;
 using Tarvo.Platform.Physics;
 using Tarvo.Platform.Scenes;
 
@@ -39,11 +40,15 @@ public sealed class BridgeExitPermitter : Behaviour
         if (exitTrigger is not null && c is not null) exitTrigger.Size = exitTrigger.Size with { X = c.Size.X };
     }
 
-    /// <summary>The character with <paramref name="character"/> touched the gate: from the landing it is let back; otherwise as <see cref="OnEnter()"/>.</summary>
+    /// <summary>
+    /// The character with <paramref name="character"/> touched the gate: from the landing it is let
+    /// back; otherwise as <see cref="OnEnter()"/>, except that only the player is shown the empty
+    /// cells (an opponent's marks would be noise on a bridge the player does not build).
+    /// </summary>
     public void OnEnter(Collider character)
     {
         if (c is { Enabled: true } && (_letBack ??= new GateLetThrough(this, c)).TryLetThrough(character)) return;
-        OnEnter();
+        Knock(character.GetBehaviour<CharacterBrickCollector>()?.IsPlayer ?? true);
     }
 
     private GateLetThrough? _letBack;
@@ -51,7 +56,9 @@ public sealed class BridgeExitPermitter : Behaviour
     protected override void OnFrame() => _letBack?.Update();
 
     /// <summary>A character touched the gate.</summary>
-    public void OnEnter()
+    public void OnEnter() => Knock(showEmpty: true);
+
+    private void Knock(bool showEmpty)
     {
         var grid = _bridgeConsumer?.GridData;
         if (_bridgeConsumer is null || grid is null) return;
@@ -63,10 +70,11 @@ public sealed class BridgeExitPermitter : Behaviour
             if (c is not null) c.Enabled = false;
             return;
         }
+        if (!showEmpty) return;
         _bridgeConsumer.canShowGhosts = false;
         if (_ghostShower is null) return;
         _ghostShower.DeactivateAll();
-        _ghostShower.SetData(_empties, _bridgeConsumer.firstCoordinate, true, false, null);
+        _ghostShower.MarkEmpty(_empties, _bridgeConsumer.firstCoordinate);
     }
 
     /// <summary>The character left the gate's trigger: the per-frame preview comes back.</summary>

@@ -7,6 +7,8 @@ namespace Tarvo.CollectibleConsumers.Bridge;
 /// The pool of ghost blocks of one bridge: one block over each cell it is given, shown right or
 /// wrong, or (after <see cref="Hack"/> data) solid in the owner's colour for good. The pool only
 /// grows; surplus blocks are deactivated. Blocks are root entities of the bridge's scene.
+/// <para>The preview's blocks stand half a cell up, where a placed piece's parts wait for their
+/// row; the exit gate's marks of empty cells (<see cref="MarkEmpty"/>) sit in the cells themselves.</para>
 /// </summary>
 public sealed class BridgeGhostShower : Behaviour
 {
@@ -57,7 +59,13 @@ public sealed class BridgeGhostShower : Behaviour
     /// <paramref name="reverseColors"/> equals the cell's full flag. With <paramref name="hack"/> the
     /// blocks rest on the cells, solid, and the shower ignores every later call.
     /// </summary>
-    public void SetData(IReadOnlyList<GridElement> elements, Vec3 firstPosition, bool reverseColors, bool hack, Material? m)
+    public void SetData(IReadOnlyList<GridElement> elements, Vec3 firstPosition, bool reverseColors, bool hack, Material? m) =>
+        Show(elements, firstPosition, reverseColors, hack, m, raised: true);
+
+    /// <summary>Marks <paramref name="empties"/> wrong, each block in its cell rather than above it: the cells a bridge still lacks.</summary>
+    public void MarkEmpty(IReadOnlyList<GridElement> empties, Vec3 firstPosition) => Show(empties, firstPosition, true, false, null, raised: false);
+
+    private void Show(IReadOnlyList<GridElement> elements, Vec3 firstPosition, bool reverseColors, bool hack, Material? m, bool raised)
     {
         if (!isActive) return;
         if (hack) isActive = false;
@@ -74,7 +82,7 @@ public sealed class BridgeGhostShower : Behaviour
                 ?? throw new InvalidOperationException($"The ghost template '{ghostTemplate!.Name}' has no {nameof(GhostElement)} on its root."));
         }
         if (hack) _yAddition = Vec3.Zero;
-        var origin = Entity.Position + firstPosition + _yAddition;
+        var origin = Entity.Position + firstPosition + (raised ? _yAddition : Vec3.Zero);
         for (int i = 0; i < _ghostElements.Count; i++)
         {
             var ghost = _ghostElements[i];
@@ -85,6 +93,14 @@ public sealed class BridgeGhostShower : Behaviour
             }
             else ghost.Deactivate();
         }
+    }
+
+    /// <summary>Makes every block shown now blink for <paramref name="seconds"/> (a refused placement); nothing once solid.</summary>
+    public void Flash(float seconds)
+    {
+        if (!isActive) return;
+        foreach (var g in _ghostElements)
+            if (g.Entity.ActiveSelf) g.Flash(seconds);
     }
 
     /// <summary>Hides every block; nothing once the blocks have become solid.</summary>

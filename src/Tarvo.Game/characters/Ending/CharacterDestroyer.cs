@@ -20,6 +20,9 @@ public sealed class CharacterDestroyer : Behaviour
     /// <summary>The player's character died: (is player).</summary>
     public static event Action<bool>? OnCharacterDead;
 
+    /// <summary>Raised just before <see cref="OnCharacterDead"/> for the player: why it is out (fell or left behind).</summary>
+    public static event Action<LevelEndReason>? OnPlayerOut;
+
     /// <summary>This is the player's character.</summary>
     public bool isPlayer;
 
@@ -42,7 +45,7 @@ public sealed class CharacterDestroyer : Behaviour
         int own = _characterStagePasser?.StageIndex ?? 0;
         if (own >= stageIndex) return;
         if (isPlayer && !_gone) Host.Log.Info($"The player is left behind on stage {own}: stage {stageIndex} is full.");
-        Eliminate();
+        Eliminate(LevelEndReason.LeftBehind);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -50,15 +53,16 @@ public sealed class CharacterDestroyer : Behaviour
         if (!other.Entity.CompareTag(BrickCollectibleBase.DeathTriggerTag) || _gone) return;
         Host.Sound.PlayAt(SoundCues.DeathFall, Entity.Position, isPlayer);
         if (isPlayer) Host.Log.Info($"The player fell into {other.Entity.Name} at {Entity.Position:0.0}.");
-        Eliminate();
+        Eliminate(LevelEndReason.Fell);
     }
 
-    private void Eliminate()
+    private void Eliminate(LevelEndReason cause)
     {
         if (_gone) return;
         _gone = true;
         if (isPlayer)
         {
+            OnPlayerOut?.Invoke(cause);
             Die();
             return;
         }
