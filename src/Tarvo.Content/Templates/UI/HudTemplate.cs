@@ -84,7 +84,7 @@ public static class HudTemplate
 
         // The first play's hints: one line at the bottom middle, over the ground before the player.
         var line = root.CreateChild(HintLineName);
-        line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 0f), AnchorMax = new Vec2(0.5f, 0f), Pivot = new Vec2(0.5f, 0f), Position = new Vec2(0f, 150f), Size = new Vec2(1000f, 190f) });
+        line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 0f), AnchorMax = new Vec2(0.5f, 0f), Pivot = new Vec2(0.5f, 0f), Position = new Vec2(0f, 190f), Size = new Vec2(1000f, 190f) });
         line.AddBehaviour(new Panel { Color = LevelUiStyle.Veil with { A = 0.8f }, CornerRadius = 36f, BlocksTaps = false });
         var lineText = line.CreateChild("Text");
         lineText.AddBehaviour(UIRect.Stretch(24f));
