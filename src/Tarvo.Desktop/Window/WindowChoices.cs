@@ -43,6 +43,9 @@ internal sealed class WindowChoices : IDisposable
             var (w, h) = _settings.Size;
             if (mw > 0 && mh > 0) (w, h) = (Math.Min(w, mw), Math.Min(h, mh));
             Raylib.SetWindowSize(w, h);
+            // Grown, it may reach past the monitor's edge: moved back onto it.
+            var at = Raylib.GetWindowPosition();
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Clamp((int)at.X, 0, mw - w), Math.Clamp((int)at.Y, 0, mh - h));
         }
         _dirty = _sizeDirty = false;
     }
