@@ -23,7 +23,7 @@ public class HudAndGhostWindowTests
 {
     // Walking straight up from its start, this seed's player picks up an S (which fits no empty
     // bridge) and reaches its own bridge; a little way back, it throws the S away and picks up a T.
-    private const int Seed = 40, Width = 1280, Height = 720, Back = 80;
+    private const int Seed = 430, Width = 1280, Height = 720, Back = 80;
 
     private sealed record Plan(float FirstWalk, float SecondWalk, ScreenRect Ghosts, ScreenRect Lane, ScreenRect Swatch, Platform.Rgba Colour);
 

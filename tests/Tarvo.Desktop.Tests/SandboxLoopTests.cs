@@ -24,7 +24,7 @@ namespace Tarvo.Desktop.Tests;
 [Collection(GameCollection.Name)]
 public class SandboxLoopTests
 {
-    private const int Seed = 9;
+    private const int Seed = 2;
 
     /// <summary>The bot's two won levels: the script and the frames it saw.</summary>
     private sealed record Authored(string Path, List<int> Rides, List<(int Frame, bool Won)> Ends, List<int> Fulls, List<int> StartTaps, int Frames);
