@@ -4,6 +4,7 @@ using Tarvo.Colors.AtlasPickers;
 using Tarvo.GameLoop;
 using Tarvo.Platform.Scenes;
 using Tarvo.Spawners;
+using Tarvo.Levels;
 using Tarvo.Stages;
 
 namespace Tarvo.UI;
@@ -11,9 +12,8 @@ namespace Tarvo.UI;
 /// <summary>
 /// The race as the level's screens and camera read it (<see cref="IRaceView"/>), kept by one
 /// behaviour of the level scene: the characters come from their announcements (the player first),
-/// the stages from the stage holders of the level scene, looked up while the level is being built
-/// and once more when it starts (everything stands by then). A character
-/// that leaves the level keeps its last standing, marked out.
+/// the stages and their bridges from the <see cref="LevelModel"/>. A character that leaves the
+/// level keeps its last standing, marked out.
 /// </summary>
 public sealed class RaceStandings : Behaviour, IRaceView
 {
@@ -29,19 +29,10 @@ public sealed class RaceStandings : Behaviour, IRaceView
     }
 
     private readonly List<Racer> _racers = new();
-    private readonly List<StageDataHolder> _found = new();
-    private readonly List<StageData?> _stages = new();
-    private int _lookedAt = -1;
-    private bool _settled;
 
-    public int StageCount
-    {
-        get
-        {
-            FindStages();
-            return _stages.Count;
-        }
-    }
+    private LevelModel Level => LevelModel.Of(Host);
+
+    public int StageCount => Level.LastStageIndex + 1;
 
     public int RacerCount => _racers.Count;
 
@@ -63,14 +54,6 @@ public sealed class RaceStandings : Behaviour, IRaceView
         PlayerSpawnEventChannel.OnInvoke += AddPlayer;
         AISpawnEventChannel.OnInvoke += AddOpponent;
         CharacterWinner.OnCharacterWin += MarkWinner;
-        LevelStartEventChannel.OnLevelStart += Settle;
-    }
-
-    private void Settle()
-    {
-        _lookedAt = -1;
-        Scan();
-        _settled = true;
     }
 
     protected override void OnDestroy()
@@ -78,7 +61,6 @@ public sealed class RaceStandings : Behaviour, IRaceView
         PlayerSpawnEventChannel.OnInvoke -= AddPlayer;
         AISpawnEventChannel.OnInvoke -= AddOpponent;
         CharacterWinner.OnCharacterWin -= MarkWinner;
-        LevelStartEventChannel.OnLevelStart -= Settle;
     }
 
     private void AddPlayer(Entity e) => _racers.Insert(0, new Racer(e, true));
@@ -110,37 +92,5 @@ public sealed class RaceStandings : Behaviour, IRaceView
     }
 
     /// <summary>The bridge that <paramref name="group"/> owns on stage <paramref name="stage"/>, or null.</summary>
-    private BridgeConsumer? BridgeOf(int stage, AtlasGroup? group)
-    {
-        if (group is null) return null;
-        FindStages();
-        if (stage < 0 || stage >= _stages.Count || _stages[stage] is not { } data) return null;
-        foreach (var record in data.BridgeConsumers)
-            if (ReferenceEquals(record.atlasGroup, group) && record.consumer.Exists) return record.consumer;
-        return null;
-    }
-
-    // Stages are built over the first frames of a level: looked for at most once a frame until it starts.
-    private void FindStages()
-    {
-        if (_settled || _lookedAt == Host.Time.FrameCount) return;
-        Scan();
-    }
-
-    private void Scan()
-    {
-        _lookedAt = Host.Time.FrameCount;
-        var scene = Entity.Scene;
-        if (scene is null) return;
-        _found.Clear();
-        _stages.Clear();
-        foreach (var root in scene.RootEntities) root.GetBehavioursInChildren(_found);
-        foreach (var holder in _found)
-        {
-            int i = holder.StageData.stageIndex;
-            if (i < 0) continue;
-            while (_stages.Count <= i) _stages.Add(null);
-            _stages[i] = holder.StageData;
-        }
-    }
+    private BridgeConsumer? BridgeOf(int stage, AtlasGroup? group) => Level.BridgeOf(stage, group) is { Exists: true } b ? b : null;
 }
