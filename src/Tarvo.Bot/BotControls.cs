@@ -30,6 +30,10 @@ internal sealed class BotControls
     // The edge look: how far ahead of the feet, and how deep below, ground must be (world units).
     private const float GroundProbeAhead = 0.45f, GroundProbeDepth = 3f, MaxStepDown = 0.45f;
 
+    // Held up by a drop on its way (stood on a crate, say), the bot hops down this far at most:
+    // onto the floor around it, never into a gap, whose floor lies a ride's height below.
+    private const float MaxHopDown = 1f;
+
     // Frames between two looks at whether the player gets anywhere, and frames of a side step.
     private const int StuckLookFrames = 60, SideStepFrames = 40;
 
@@ -39,9 +43,10 @@ internal sealed class BotControls
     private readonly StallMeter _stuck;
     private int _routeIndex;
     private bool _releaseUp, _pointerUp, _blocked;
-    private Vec2 _stick, _pointer, _sideStep;
+    private Vec2 _stick, _pointer, _sideStep, _blockedWay;
     private Vec3 _throwAt, _lastLook;
     private int _sideStepFrames, _unsticks;
+    private float _sideStepDrop = MaxStepDown;
     private readonly float _reaction, _steerError;
     private readonly EngineRandom _random;
     private readonly Queue<BotPlan> _plans = new();
@@ -261,7 +266,7 @@ internal sealed class BotControls
         if (_sideStepFrames > 0)
         {
             _sideStepFrames--;
-            return GroundAhead(at, _sideStep) ? _sideStep : Vec2.Zero;
+            return GroundAhead(at, _sideStep, _sideStepDrop) ? _sideStep : Vec2.Zero;
         }
         while (_routeIndex < _route.Count)
         {
@@ -274,6 +279,7 @@ internal sealed class BotControls
                 // A careful player does not run off an edge: with no ground a step ahead it stops.
                 if (GroundAhead(at, dir)) return dir;
                 _blocked = true;
+                _blockedWay = dir;
                 return Vec2.Zero;
             }
             _routeIndex++;
@@ -312,6 +318,13 @@ internal sealed class BotControls
             _sideStep = way;
             break;
         }
+        // Held up by a drop no deeper than a crate on its way: it hops down that way.
+        _sideStepDrop = MaxStepDown;
+        if (_blocked && GroundAhead(at, _blockedWay, MaxHopDown))
+        {
+            _sideStep = _blockedWay;
+            _sideStepDrop = MaxHopDown;
+        }
         // A piece or a rival wedged against the player holds it fast: step straight away from it.
         // Not from the piece in its own hands, always that close: that step always went straight back.
         foreach (var p in pieces)
@@ -328,6 +341,7 @@ internal sealed class BotControls
         float d2 = away.LengthSquared();
         if (d2 > within * within || d2 < 1e-6f || MathF.Abs(from.Y - at.Y) > 2f || !GroundAhead(at, Vec2.Normalize(away))) return false;
         _sideStep = Vec2.Normalize(away);
+        _sideStepDrop = MaxStepDown;
         return true;
     }
 
@@ -335,19 +349,19 @@ internal sealed class BotControls
     /// Whether there is ground a step ahead in <paramref name="dir"/>, no lower than a step down:
     /// a rail or a ledge is not stepped off sideways into a gap.
     /// </summary>
-    public bool GroundAhead(Vec3 at, Vec2 dir)
+    public bool GroundAhead(Vec3 at, Vec2 dir, float maxDrop = MaxStepDown)
     {
         var origin = at + new Vec3(dir.X, 0f, dir.Y) * GroundProbeAhead + Vec3.UnitY;
         // The steering looks a step ahead every frame: a look from within a third of that step of
         // the last one, taken this frame or the one before, reuses its ground, so a run casts a ray
         // every other frame and the look still reaches a good way past the edge.
         if (_probeFrame >= _host.Time.FrameCount - 1 && Vec3.DistanceSquared(origin, _probeOrigin) < ProbeReuse * ProbeReuse)
-            return _probeGround && _probeHitY >= at.Y - MaxStepDown;
+            return _probeGround && _probeHitY >= at.Y - maxDrop;
         _probeOrigin = origin;
         _probeFrame = _host.Time.FrameCount;
         _probeGround = _host.Physics.Raycast(origin, -Vec3.UnitY, out var hit, GroundProbeDepth, LayerMask.All, QueryTriggers.Ignore);
         _probeHitY = hit.Point.Y;
-        return _probeGround && hit.Point.Y >= at.Y - MaxStepDown;
+        return _probeGround && hit.Point.Y >= at.Y - maxDrop;
     }
 
     // The last look ahead: where from, in which frame, and the ground it found.

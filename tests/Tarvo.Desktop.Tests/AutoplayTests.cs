@@ -210,6 +210,40 @@ public class AutoplayTests
         Assert.Equal(0, host.Log.ErrorCount);
     }
 
+    [Fact]
+    public void Put_on_top_of_a_boulder_the_bot_hops_down_and_places_a_piece_on_its_bridge()
+    {
+        // Every step off a boulder is a drop past a step down: the careful steering stood on it for good.
+        using var host = ContentHosts.Boot(TarvoContent.BootScene, 1, level: 1, practice: true);
+        var bot = new Tarvo.Bot.PlayerBot(host);
+        CharacterStagePasser? player = null;
+        float putAt = -1f, downAt = -1f, placedAt = -1f, top = 0f;
+        for (int frame = 0; frame < 60 * 60 && placedAt < 0f; frame++)
+        {
+            bot.Apply(host.Input, host.Screen, host.Time.Time);
+            host.Step(1);
+            if (host.Scenes.SceneCount < 2) continue;
+            player ??= host.Scenes.GetSceneAt(1).RootEntities.Select(e => e.GetBehaviour<CharacterStagePasser>()).FirstOrDefault(p => p is { isPlayer: true, Atlas: not null });
+            if (player is null || host.Time.Time < 2f) continue;
+            var me = Tarvo.Levels.LevelModel.Of(host).Player!;
+            if (putAt < 0f)
+            {
+                var boulder = host.Scenes.GetSceneAt(1).RootEntities.SelectMany(r => r.GetBehavioursInChildren<Tarvo.Platform.Physics.BoxCollider>())
+                    .First(b => b.Entity.Name == "Boulder A").Entity;
+                top = boulder.Position.Y + 0.35f;
+                player.Entity.Position = boulder.Position with { Y = top + 0.05f };
+                putAt = host.Time.Time;
+                continue;
+            }
+            if (downAt < 0f && player.Entity.Position.Y < top - 0.5f) downAt = host.Time.Time;
+            if (me.BridgeFilledCells > 0) placedAt = host.Time.Time;
+        }
+        Assert.True(putAt > 0f, "the level never started");
+        Assert.True(downAt > 0f, $"the bot never came down from the boulder: {bot.Describe()}");
+        Assert.True(placedAt > 0f, $"the bot placed no piece: {bot.Describe()}");
+        Assert.Equal(0, host.Log.ErrorCount);
+    }
+
     [Theory]
     [InlineData(-0.45f, false)]
     [InlineData(-0.45f, true)]

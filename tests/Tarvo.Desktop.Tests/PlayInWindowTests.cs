@@ -50,7 +50,7 @@ public class PlayInWindowTests
     public void Quick_taps_start_the_level_Esc_pauses_it_under_the_panel_and_it_resumes_and_quits_from_there(string startWith)
     {
         var dir = TarvoProcess.TempDir();
-        using var game = WindowDriver.Start(dir, "Opponent plays", "--seed", "3", "--width", Width.ToString(), "--height", Height.ToString());
+        using var game = WindowDriver.Start(dir, "Player plays", "--seed", "3", "--width", Width.ToString(), "--height", Height.ToString());
 
         var start = game.Shot();
         Assert.Equal((Width, Height), (start.Width, start.Height));

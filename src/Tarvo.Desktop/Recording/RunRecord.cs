@@ -5,25 +5,32 @@ namespace Tarvo.Desktop.Recording;
 /// <summary>
 /// A recorded run: what it started from and, frame by frame, the delta handed to the host and the
 /// reports the devices made to the platform before that frame. Text, one item a line; '#' starts
-/// a comment line:
+/// a comment line (comments take whole lines):
 /// <code>
 /// tarvo-record 1
-/// seed 42                        # the engine random's seed
-/// scene Scenes/Boot              # the scene booted
-/// debug off                      # the developer tools (on/off)
-/// store "Level" 3                # each saved value the run found (none or more)
-/// screen 540 960                 # the screen at boot
-/// frame 1 0.016666668            # frame number and its delta in seconds
-/// screen 600 900                 # the reports before that frame: the screen's new size,
-/// pointer 270 480 down           #   the pointer (pixels from the bottom left) pressed or not,
-/// key W down                     #   a key held or let go, a key's auto-repeat,
+/// seed 42
+/// scene Scenes/Boot
+/// debug off
+/// store "Level" 3
+/// screen 540 960
+/// frame 1 0.016666668
+/// screen 600 900
+/// pointer 270 480 down
+/// key W down
 /// repeat W
-/// gamepad on 0.5 0 up            #   the gamepad: connected, its stick, A held or not,
-/// text "hi"                      #   typed text (a JSON string),
-/// focus lost                     #   the window lost the focus (the game let go and paused)
+/// gamepad on 0.5 0 up
+/// text "hi"
+/// focus lost
 /// frame 2 0.0171
-/// end 2 9f86d081884c7d65         # the frame count and the checksum of the final world
+/// end 2 9f86d081884c7d65
 /// </code>
+/// The header: the engine random's seed, the scene booted, the developer tools (on/off), each saved
+/// value the run found (none or more) and the screen at boot. Each frame line: its number and its
+/// delta in seconds; after it the reports before that frame: the screen's new size, the pointer
+/// (pixels from the bottom left) pressed or not, a key held or let go, a key's auto-repeat, the
+/// gamepad (connected, its stick, A held or not), typed text (a JSON string), and the window's loss
+/// of the focus (the game let go and paused). The end line: the frame count and the checksum of
+/// the final world.
 /// A file without its end line (a run cut short) or with any line out of place is refused.
 /// </summary>
 public sealed class RunRecord

@@ -9,8 +9,10 @@ public sealed partial class PhysicsWorld
     // offset), a side pass that slides along what it meets, and a down pass (the move's fall plus
     // the step taken) that finds the ground. Every sweep is a capsule sweep through the tree, so
     // no speed tunnels through a wall. A step that lands on ground too steep to stand on is taken
-    // back and the move is made again without stepping. What the move can meet is gathered once
-    // for all its sweeps (PhysicsWorld.MoverCandidates).
+    // back and the move is made again without stepping, and so is one that lands on ground higher
+    // than the step offset above the feet (a capsule rounding a box's corner caught its top edge
+    // after the step and stood on it, and the next step climbed the rest). What the move can meet
+    // is gathered once for all its sweeps (PhysicsWorld.MoverCandidates).
     private const int MaxSlides = 5;
     private const int MaxDepenetrations = 4;
 
@@ -26,6 +28,7 @@ public sealed partial class PhysicsWorld
         public CollisionFlags Flags;
         public bool GroundWalkable;
         public bool FoundGround;
+        public float GroundY;
     }
 
     // The capsule's bounds at the start of the sweep under way, and its direction: a shape wholly
@@ -75,9 +78,11 @@ public sealed partial class PhysicsWorld
             var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
             bool step = wasGrounded && controller.StepOffset > 0f && horizontal.LengthSquared() > 1e-12f;
             var state = Attempt(controller, start, radius, halfLength, displacement, horizontal, step);
-            if (step && state.FoundGround && !state.GroundWalkable)
+            float stepTop = start.Y - halfLength - radius + controller.StepOffset + controller.SkinWidth;
+            if (step && state.FoundGround && (!state.GroundWalkable || state.GroundY > stepTop))
             {
-                // The step put the controller on a slope it may not stand on: walk without stepping.
+                // The step put the controller on a slope it may not stand on, or on ground higher
+                // than a step: walk without stepping.
                 _controllerHits.Clear();
                 _hitColliders.Clear();
                 _moverSkip.Clear();
@@ -167,6 +172,7 @@ public sealed partial class PhysicsWorld
                     state.Flags |= CollisionFlags.Below;
                     state.FoundGround = true;
                     state.GroundWalkable = walkable;
+                    state.GroundY = hit.Point.Y;
                 }
                 else state.Flags |= CollisionFlags.Sides;
             }

@@ -32,6 +32,33 @@ public class CharacterControllerTests
         Assert.True(c.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0.32f, -0.2f)] // brushing along the side, round the far corner
+    [InlineData(0.32f, -0.84f)]
+    [InlineData(0.4f, -0.5f)]
+    [InlineData(0.4f, -0.84f)] // across the near corner
+    public void A_controller_rounding_the_corner_of_a_box_twice_its_step_high_never_climbs_onto_it(float radius, float drift)
+    {
+        // Rounding a corner, the stepped capsule caught the box's top edge, stood on it and climbed the rest the next step.
+        for (float x = 0.3f; x <= 1f; x += 0.05f)
+        {
+            using var f = new PhysicsFixture();
+            f.StaticBox("crate", new Vec3(0f, 0.3f, 0f), new Vec3(0.8f, 0.6f, 0.8f));
+            var c = f.Character("walker", new Vec3(x, 0f, -2f));
+            c.Radius = radius;
+            c.Height = 1.5f;
+            c.Center = new Vec3(0f, 0.75f, 0f);
+            c.SkinWidth = 0.04f;
+            c.StepOffset = 0.3f;
+            f.Walk(c, Vec3.Zero, 5);
+            for (int i = 0; i < 90; i++)
+            {
+                f.Walk(c, new Vec3(drift, 0f, 4.5f), 1);
+                Assert.True(c.Entity.Position.Y < 0.15f, $"from x {x:0.00}, frame {i}: on the box at {c.Entity.Position}");
+            }
+        }
+    }
+
     [Fact]
     public void A_controller_placed_exactly_on_the_floor_still_walks()
     {

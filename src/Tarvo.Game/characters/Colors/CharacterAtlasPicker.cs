@@ -17,7 +17,9 @@ public sealed class CharacterAtlasPicker : AtlasPickerBase
         // Subscribers learn the colour before the body shows it.
         base.SetColor(group);
         _renderer = Entity.GetBehaviourInChildren<Renderer>();
-        Host.Log.Info($"{Entity.Name} plays {group.Name}");
+        // The player's colour is worth a line; the opponents' are there for a developer.
+        if (Entity.Name == "Player") Host.Log.Info($"{Entity.Name} plays {group.Name}");
+        else Host.Log.Debug($"{Entity.Name} plays {group.Name}");
         if (_renderer is not null) _renderer.SharedMaterial = group.normal.atlasMaterial;
     }
 
