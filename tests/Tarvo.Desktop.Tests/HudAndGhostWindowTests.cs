@@ -121,7 +121,7 @@ public class HudAndGhostWindowTests
     {
         var plan = PlanHeadless();
         var dir = TarvoProcess.TempDir();
-        using var game = WindowDriver.Start(dir, "Opponent plays", "--practice", "--seed", Seed.ToString(), "--width", Width.ToString(), "--height", Height.ToString());
+        using var game = WindowDriver.Start(dir, "Player plays", "--practice", "--seed", Seed.ToString(), "--width", Width.ToString(), "--height", Height.ToString());
         game.QuickKey("space");
         game.Shot(300);
 
