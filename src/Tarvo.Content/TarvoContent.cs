@@ -33,5 +33,6 @@ public static class TarvoContent
         DemoScene.Register(host.Content);
         GameplayContent.Register(host);
         Audio.CueSynthesizer.AddAll(host.Sound);
+        Audio.MusicSynthesizer.AddAll(host.Sound);
     }
 }

@@ -12,6 +12,8 @@ public class DebugWindowTests
         var script = Path.Combine(dir, "ground.txt");
         File.WriteAllText(script, "0.5 tap 50% 50%\n1.5 key G\n");
         var file = Path.Combine(dir, "level.png");
+        // Past the first play: its hint line, a dark panel across the view, would count as dark ground.
+        File.WriteAllText(Path.Combine(dir, "store.json"), "{ \"FirstPlayHints\": 5 }");
         string[] args = ["--frames", "120", "--fixed-step", "--seed", "1", "--input-script", script, "--screenshot", file, "--data-dir", dir];
         var run = TarvoProcess.Run(debug ? [.. args, "--debug"] : args);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");

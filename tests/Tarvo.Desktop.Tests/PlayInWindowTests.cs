@@ -16,7 +16,7 @@ public class PlayInWindowTests
     private const int Width = 540, Height = 960;
 
     // Where the level's screens put things in a 540 x 960 window (canvas units at half scale), from the bottom left.
-    private static readonly Vec2 HintPill = new(120f, 0.07f * Height), Resume = new(270f, 0.48f * Height), Quit = new(270f, 0.20f * Height);
+    private static readonly Vec2 HintPill = new(120f, 0.07f * Height), Resume = new(270f, 0.48f * Height), Quit = new(270f, 0.06f * Height);
     private const float TitleY = 0.68f * Height;
 
     // Inside the resume button, left of its label.

@@ -36,14 +36,16 @@ public class SoundProcessTests
     }
 
     [SkippableFact]
-    public void Export_writes_every_cue_as_a_wav_file_that_reads_back_and_exits()
+    public void Export_writes_every_cue_and_music_loop_as_a_wav_file_that_reads_back_and_exits()
     {
         var dir = TarvoProcess.TempDir();
         var sounds = Path.Combine(dir, "sounds", "new");
         var run = TarvoProcess.Run("--export-sounds", sounds, "--data-dir", dir);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        Assert.Contains($"wrote {SoundCues.All.Length} sounds", run.Output);
-        Assert.Equal(SoundCues.All.Order(), Directory.GetFiles(sounds).Select(Path.GetFileNameWithoutExtension).Order()!);
+        Assert.Contains($"wrote {SoundCues.All.Length} sounds and {MusicLoops.All.Length} music loops", run.Output);
+        Assert.Equal(SoundCues.All.Concat(MusicLoops.All.Select(t => t.Name)).Order(), Directory.GetFiles(sounds).Select(Path.GetFileNameWithoutExtension).Order()!);
+        foreach (var tune in MusicLoops.All)
+            Assert.Equal(MusicSynthesizer.Render(tune).Length, WavFile.Read(Path.Combine(sounds, tune.Name + ".wav"), tune.Name).Samples.Length);
         foreach (var cue in SoundCues.All)
         {
             var clip = WavFile.Read(Path.Combine(sounds, cue + ".wav"), cue);
@@ -94,18 +96,9 @@ public class SoundProcessTests
             Assert.Equal(1, Lines(silent.Output + silent.Error, OffLine));
             return;
         }
-        var pipe = Path.Combine(dir, "device.pipe");
-        Assert.Equal(0, MakeFifo(pipe, 0x180));
-        (long Frames, long Loud, float PeakLeft, float PeakRight) heard = default;
-        var meter = new Thread(() => heard = Meter(pipe)) { IsBackground = true };
-        meter.Start();
-        var run = TarvoProcess.Run(Home(dir, $"type file slave.pcm \"null\" file \"{pipe}\" format \"raw\""), args);
-        if (!meter.Join(TimeSpan.FromSeconds(2)))
-        {
-            using (File.OpenWrite(pipe)) { }                  // the device never opened it: let the reader go
-            meter.Join();
-        }
-        var (frames, loud, peakLeft, peakRight) = heard;
+        // The music off first: what reaches the device is the cues alone.
+        new PersistentStore(new Log(), Path.Combine(dir, PersistentStore.FileName)).SetInt(Platform.Services.Sound.MusicVolumeKey, 0);
+        var (run, frames, loud, peakLeft, peakRight) = Heard(dir, args);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var all = run.Output + run.Error;
@@ -118,6 +111,32 @@ public class SoundProcessTests
         Assert.InRange(loud, (int)(cues * 0.8f * 44100), (int)(cues * 1.2f * 48000));
         Assert.InRange(peakLeft, 0.1f, 0.9f);
         Assert.Equal(peakLeft, peakRight, 3);                 // the player's own and the interface's: centred
+
+        // With the music at its default volume, the arena's loop plays all through, centred and under full scale.
+        new PersistentStore(new Log(), Path.Combine(dir, PersistentStore.FileName)).DeleteKey(Platform.Services.Sound.MusicVolumeKey);
+        var music = Heard(dir, args);
+        Assert.True(music.Run.ExitCode == 0, $"exit {music.Run.ExitCode}: {music.Run.Error}");
+        Assert.True(music.Loud > 4 * 44100, $"only {music.Loud} frames heard with the music on");
+        Assert.InRange(music.PeakLeft, 0.1f, 0.95f);
+        Assert.Equal(music.PeakLeft, music.PeakRight, 3);
+    }
+
+    /// <summary>Runs the program on ALSA's null device behind a pipe and meters what it played.</summary>
+    private static (TarvoProcess.Result Run, long Frames, long Loud, float PeakLeft, float PeakRight) Heard(string dir, string[] args)
+    {
+        var pipe = Path.Combine(dir, "device.pipe");
+        if (File.Exists(pipe)) File.Delete(pipe);
+        Assert.Equal(0, MakeFifo(pipe, 0x180));
+        (long Frames, long Loud, float PeakLeft, float PeakRight) heard = default;
+        var meter = new Thread(() => heard = Meter(pipe)) { IsBackground = true };
+        meter.Start();
+        var run = TarvoProcess.Run(Home(dir, $"type file slave.pcm \"null\" file \"{pipe}\" format \"raw\""), args);
+        if (!meter.Join(TimeSpan.FromSeconds(2)))
+        {
+            using (File.OpenWrite(pipe)) { }                  // the device never opened it: let the reader go
+            meter.Join();
+        }
+        return (run, heard.Frames, heard.Loud, heard.PeakLeft, heard.PeakRight);
     }
 
     /// <summary>Reads the device's stereo 32-bit float frames from the pipe until the program closes it.</summary>

@@ -56,6 +56,7 @@ public static class LevelScene
         hud.GetBehaviour<LevelHud>()!.race = race;
         hud.GetBehaviour<PlayerMarker>()!.race = race;
         hud.GetBehaviour<FitHint>()!.race = race;
+        hud.GetBehaviour<FirstPlayHints>()!.race = race;
         scene.Instantiate(StartScreenTemplate.Template);
         scene.Instantiate(EndScreenTemplate.Create(ContentKeys.LevelScene));
     }

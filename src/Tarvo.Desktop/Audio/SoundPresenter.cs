@@ -11,6 +11,7 @@ namespace Tarvo.Desktop.Audio;
 /// sound made from its generated wave, with aliases sharing its samples so the same cue can
 /// overlap itself. Cues are mixed by <see cref="VoiceMix"/> and limited by <see cref="VoicePool"/>;
 /// a cut voice and every voice at mute fade out over a few milliseconds instead of stopping dead.
+/// The arena's music plays beside them (<see cref="MusicPresenter"/>), ducked under them.
 /// Without an audio device the game runs silent: one line in the log says why, and nothing
 /// else changes. A request allocates nothing.
 /// </summary>
@@ -28,6 +29,7 @@ internal sealed class SoundPresenter : IDisposable
     private readonly float[] _seconds;
     private readonly VoicePool _pool;
     private readonly bool _open;
+    private readonly MusicPresenter? _music;
 
     private SoundPresenter(GameHost host, bool open)
     {
@@ -48,6 +50,7 @@ internal sealed class SoundPresenter : IDisposable
             for (int a = 0; a < VoicePool.AliasesPerCue; a++) _aliases[c * VoicePool.AliasesPerCue + a] = Raylib.LoadSoundAlias(_sounds[c]);
         }
         if (!open) return;
+        _music = new MusicPresenter(host);
         _sound.Requested += OnRequested;
         _sound.MutedChanged += OnMutedChanged;
     }
@@ -77,6 +80,7 @@ internal sealed class SoundPresenter : IDisposable
     public void Update()
     {
         if (!_open) return;
+        _music?.Update();
         double now = Raylib.GetTime();
         for (int c = 0; c < _sounds.Length; c++)
             for (int a = 0; a < VoicePool.AliasesPerCue; a++)
@@ -85,7 +89,7 @@ internal sealed class SoundPresenter : IDisposable
                 var alias = _aliases[c * VoicePool.AliasesPerCue + a];
                 float level = _pool.FadeLevel(c, a, now);
                 if (level <= 0f) Raylib.StopSound(alias);
-                else Raylib.SetSoundVolume(alias, _pool.GainOf(c, a) * MasterLevel * level);
+                else Raylib.SetSoundVolume(alias, _pool.GainOf(c, a) * Level * level);
             }
         _pool.Retire(now);
     }
@@ -105,13 +109,17 @@ internal sealed class SoundPresenter : IDisposable
         int alias = _pool.Start(cue, gain, now, _seconds[cue] / request.Pitch, out int cutCue, out int cutAlias, out int stopAlias);
         if (alias < 0) return;
         if (stopAlias >= 0) Raylib.StopSound(_aliases[cue * VoicePool.AliasesPerCue + stopAlias]);
-        if (cutCue >= 0) Raylib.SetSoundVolume(_aliases[cutCue * VoicePool.AliasesPerCue + cutAlias], _pool.GainOf(cutCue, cutAlias) * MasterLevel * 0.5f);
+        if (cutCue >= 0) Raylib.SetSoundVolume(_aliases[cutCue * VoicePool.AliasesPerCue + cutAlias], _pool.GainOf(cutCue, cutAlias) * Level * 0.5f);
         var sound = _aliases[cue * VoicePool.AliasesPerCue + alias];
-        Raylib.SetSoundVolume(sound, gain * MasterLevel);
+        Raylib.SetSoundVolume(sound, gain * Level);
+        _music?.CueStarted(now, _seconds[cue] / request.Pitch, gain * _sound.Volume);
         Raylib.SetSoundPan(sound, AudioDevice.RaylibPan(pan));
         Raylib.SetSoundPitch(sound, request.Pitch);
         Raylib.PlaySound(sound);
     }
+
+    // The player's sound volume over the master level; a voice already sounding keeps the level it started with.
+    private float Level => MasterLevel * _sound.Volume;
 
     private void OnMutedChanged(bool muted)
     {
@@ -140,6 +148,7 @@ internal sealed class SoundPresenter : IDisposable
         if (!_open) return;
         _sound.Requested -= OnRequested;
         _sound.MutedChanged -= OnMutedChanged;
+        _music?.Dispose();
         foreach (var a in _aliases) Raylib.UnloadSoundAlias(a);
         foreach (var s in _sounds) Raylib.UnloadSound(s);
         AudioDevice.Close();

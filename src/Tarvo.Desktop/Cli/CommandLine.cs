@@ -73,8 +73,8 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--width": o = o with { Width = Int(name, Value(), 64, 16384) }; break;
-                case "--height": o = o with { Height = Int(name, Value(), 64, 16384) }; break;
+                case "--width": o = o with { Width = Int(name, Value(), 64, 16384), SizeGiven = true }; break;
+                case "--height": o = o with { Height = Int(name, Value(), 64, 16384), SizeGiven = true }; break;
                 case "--frames": o = o with { Frames = Int(name, Value(), 1, int.MaxValue) }; break;
                 case "--seed": o = o with { Seed = Int(name, Value(), int.MinValue, int.MaxValue) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Path(name, Value(), ".png") }; break;

@@ -57,6 +57,8 @@ internal sealed class InputBridge : IDisposable
             ? new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vec2.Zero;
         input.SetGamepad(pad, stick, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        // The gamepad's Start is the keyboard's Tab: the settings.
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) input.SetKey(Key.Tab, true);
     }
 
     private void PollButtonEvents(InputState input, Vec2 point, int width, int height)

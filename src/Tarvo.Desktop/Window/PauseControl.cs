@@ -6,7 +6,8 @@ using Tarvo.UI;
 namespace Tarvo.Desktop.Window;
 
 /// <summary>
-/// Pauses the game for the window: Esc shows the pause panel and Esc again resumes; a window that
+/// Pauses the game for the window: Esc shows the pause panel and Esc again resumes, Tab shows its
+/// settings page; a window that
 /// loses the focus after having had it pauses too (a display without a window manager may never
 /// give the focus, and that must not pause the game), and lets go of every held key and button.
 /// The panel is made once from the content and lives across level loads.
@@ -32,10 +33,13 @@ internal sealed class PauseControl
 
     public bool IsPaused => _panel?.IsShown ?? false;
 
-    /// <summary>Reads the frame just stepped: Esc toggles the pause.</summary>
+    /// <summary>Reads the frame just stepped: Esc toggles the pause (and leaves the settings), Tab opens the settings, F11 toggles fullscreen.</summary>
     public void AfterFrame()
     {
-        if (_panel is not null && _host.Input.GetKeyDown(Key.Escape)) _panel.Toggle();
+        if (_host.Input.GetKeyDown(Key.F11)) _host.Window.ToggleFullscreen();
+        if (_panel is null) return;
+        if (_host.Input.GetKeyDown(Key.Escape)) _panel.Toggle();
+        else if (_host.Input.GetKeyDown(Key.Tab)) _panel.ShowSettings();
     }
 
     /// <summary>

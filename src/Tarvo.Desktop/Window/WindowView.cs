@@ -35,6 +35,7 @@ internal sealed class WindowView : IFrameView, IDisposable
     private const int FrameFitFrames = 120;
 
     private readonly StopRequest _stop;
+    private readonly WindowChoices _choices;
     private readonly WindowSizeGuard _sizeGuard = new();
     private bool _showStats, _drawn, _lost;
     private long _frame;
@@ -55,6 +56,7 @@ internal sealed class WindowView : IFrameView, IDisposable
         _times = options.Timing ? new FrameTimes(options.Frames) : null;
         _showStats = options.ShowStats;
         _frameRate = new FrameRateSetter(options.Uncapped);
+        _choices = new WindowChoices(host.Window, options.SizeGiven, followRecordedScreen);
     }
 
     public bool StopRequested => _lost || Raylib.WindowShouldClose() || _stop.Requested || X11ErrorWatch.WindowGone;
@@ -71,6 +73,7 @@ internal sealed class WindowView : IFrameView, IDisposable
     public void BeginFrame(GameHost host)
     {
         _frameRate.Apply(host.RenderSettings);
+        _choices.Apply();
         if (++_frame <= FrameFitFrames)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -176,6 +179,7 @@ internal sealed class WindowView : IFrameView, IDisposable
         {
             _sizeGuard.Dispose();
             _sound.Dispose();
+            _choices.Dispose();
             _haptics.Dispose();
             _ui.Dispose();
             _world.Dispose();

@@ -6,7 +6,10 @@ namespace Tarvo.Platform.Audio;
 public static class WavFile
 {
     /// <summary>Writes <paramref name="clip"/> to <paramref name="path"/>, replacing the file.</summary>
-    public static void Write(string path, SoundClip clip)
+    public static void Write(string path, SoundClip clip) => File.WriteAllBytes(path, Encode(clip));
+
+    /// <summary>The bytes of the WAV file of <paramref name="clip"/>.</summary>
+    public static byte[] Encode(SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         int dataBytes = clip.Samples.Length * 2;
@@ -29,7 +32,7 @@ public static class WavFile
             float s = Math.Clamp(clip.Samples[i], -1f, 1f);
             BinaryPrimitives.WriteInt16LittleEndian(b[(44 + 2 * i)..], (short)MathF.Round(s * 32767f));
         }
-        File.WriteAllBytes(path, bytes);
+        return bytes;
     }
 
     /// <summary>Reads a file written by <see cref="Write"/> (mono 16-bit PCM) back as a clip named <paramref name="name"/>.</summary>

@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
         UI = new UIWorld(Input, Screen, Log);
         Haptics = new Haptics();
         Sound = new Sound(Store);
+        Window = new WindowSettings(Store);
 
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(this);
@@ -118,6 +119,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Sound cues: their sounds, the requests for them, the player's mute choice.</summary>
     public Sound Sound { get; }
+
+    /// <summary>The player's fullscreen and window size choices.</summary>
+    public WindowSettings Window { get; }
 
     /// <summary>The context on which awaited continuations resume; current while a frame is stepped.</summary>
     public FrameSynchronizationContext SyncContext { get; }

@@ -10,7 +10,7 @@ namespace Tarvo.Platform.Services;
 /// counted per cue, muted or not, so a headless run shows what the game asked for. Asking
 /// allocates nothing once a cue has been asked for before.
 /// </summary>
-public sealed class Sound
+public sealed partial class Sound
 {
     /// <summary>The store key of the player's mute choice: 1 muted, 0 or absent not.</summary>
     public const string MutedKey = "SoundMuted";
@@ -24,6 +24,8 @@ public sealed class Sound
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         Muted = store.GetInt(MutedKey) != 0;
+        _volume = ReadPercent(VolumeKey);
+        _musicVolume = ReadPercent(MusicVolumeKey);
     }
 
     /// <summary>Raised for every request, muted or not; presenters play nothing while <see cref="Muted"/>.</summary>

@@ -4,25 +4,27 @@ namespace Tarvo.Game.Tests.Ai;
 
 /// <summary>
 /// The sandbox level with the player standing still, on level 1 (the gentlest) and level 10 (the
-/// difficulty curve's full values): an opponent wins within 300 s of game time and no opponent
+/// difficulty curve's full values): an opponent wins within 300 s of game time on level 10, and
+/// within 900 s on level 1, where the opponents stroll so that a player learning the controls wins
+/// (a person who stands still there waits long for the race to end, but it ends); no opponent
 /// stands still for more than 5 s. Four seeds in every run; seeds 1 to 50 (or a list, "17,34") with
 /// <c>TARVO_SOAK_SEEDS=50 dotnet test tests/Tarvo.Game.Tests -c Release --filter FullyQualifiedName~SandboxSoakTests --logger "console;verbosity=detailed"</c>.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class SandboxSoakTests(ITestOutputHelper output)
 {
-    public const float MaxSeconds = 300f, MaxStillSeconds = 5f;
+    public const float MaxStillSeconds = 5f;
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(9)]
-    public void An_opponent_wins_the_sandbox_against_a_player_standing_still_and_none_stands_still_for_long(int completed)
+    [InlineData(0, 900f)]
+    [InlineData(9, 300f)]
+    public void An_opponent_wins_the_sandbox_against_a_player_standing_still_and_none_stands_still_for_long(int completed, float maxSeconds)
     {
         int[] chosen = Seeds(Environment.GetEnvironmentVariable("TARVO_SOAK_SEEDS"));
         int seeds = chosen.Length;
         var results = chosen.Select(seed =>
         {
-            var r = SandboxSoak.Run(seed, MaxSeconds, completed: completed);
+            var r = SandboxSoak.Run(seed, maxSeconds, completed: completed);
             output.WriteLine(r.ToString());
             return r;
         }).ToList();

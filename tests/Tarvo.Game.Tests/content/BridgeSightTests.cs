@@ -23,7 +23,7 @@ namespace Tarvo.Game.Tests.Content;
 [Collection(ProcessWideCollection.Name)]
 public sealed class BridgeSightTests : IDisposable
 {
-    // The seed deals the player level 1's longest bridge, 3 x 8.
+    // The seed deals the player a 3 x 9 bridge of level 1.
     private readonly SandboxGame _game = new(seed: 54);
     private readonly GameHost _host;
 
@@ -89,7 +89,7 @@ public sealed class BridgeSightTests : IDisposable
         var (player, bridge) = Start(width, height);
         var grid = bridge.GridData;
         int xCount = grid.xCount, cells = grid._grid.Length;
-        Assert.Equal((3, 8), (xCount, grid.zCount));
+        Assert.Equal((3, 9), (xCount, grid.zCount));
         var hole = new Int2(xCount / 2, holeRow);
 
         // Row by row, each cell from its own piece, but for the hole; a hole blocks its column above it, so that column waits.

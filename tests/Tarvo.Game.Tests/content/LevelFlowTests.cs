@@ -91,6 +91,7 @@ public sealed class LevelFlowTests : IDisposable
         BootToLevel();
         LoadingCanvasRequestEventChannel.InvokeEvent(false);
         Tap();
+        Assert.Contains(_host.Sound.Music, Tarvo.Audio.MusicLoops.All.Select(t => t.Name));   // the arena's loop, from its start screen on
         // The player's win advances the stored level before the level end is raised.
         if (won) LevelSave.Level += 1;
         LevelEndEventChannel.InvokeEvent(won);
@@ -98,6 +99,7 @@ public sealed class LevelFlowTests : IDisposable
 
         var end = Root(EndScreenTemplate.Create(default).Name);
         Assert.True(end.ActiveSelf);
+        Assert.Null(_host.Sound.Music);                        // faded out under the end screen
         Assert.Equal(headline, end.Find(EndScreenTemplate.HeadlineName)!.GetBehaviour<TextLabel>()!.Text);
         Assert.Equal(cta, end.Find(EndScreenTemplate.CallToActionName)!.GetBehaviour<TextLabel>()!.Text);
         var ends = _host.Analytics.Events.Where(e => e.Status != ProgressionStatus.Start).ToList();

@@ -74,6 +74,6 @@ public static class GlacierArenaTemplate
     public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
         LayoutStageTemplate.Register(host, layers, Stages, curve);
-        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), curve, PieceWeights));
+        host.Content.Register(ContentKeys.GlacierArena, StageBuilder.Arena("Glacier Arena", DataName, GraphSettings(), Audio.MusicLoops.Glacier, curve, PieceWeights));
     }
 }

@@ -81,6 +81,6 @@ public static class QuarryArenaTemplate
     public static void Register(GameHost host, GameplayLayers layers, DifficultyCurve curve)
     {
         LayoutStageTemplate.Register(host, layers, Stages, curve);
-        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), curve, PieceWeights));
+        host.Content.Register(ContentKeys.QuarryArena, StageBuilder.Arena("Quarry Arena", DataName, GraphSettings(), Audio.MusicLoops.Quarry, curve, PieceWeights));
     }
 }

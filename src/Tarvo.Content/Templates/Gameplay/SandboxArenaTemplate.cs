@@ -20,5 +20,5 @@ public static class SandboxArenaTemplate
     /// <summary>The path graph: the three stages, their bridges, lifts and walkways and the summit, with room above, world units.</summary>
     public static GridGraphSettings GraphSettings() => StageBuilder.ArenaGraph(new Vec3(0f, 3f, 28f), new Vec3(21f, 12f, 68f));
 
-    public static void Register(GameHost host, DifficultyCurve curve) => host.Content.Register(ContentKeys.SandboxArena, StageBuilder.Arena("Sandbox Arena", DataName, GraphSettings(), curve));
+    public static void Register(GameHost host, DifficultyCurve curve) => host.Content.Register(ContentKeys.SandboxArena, StageBuilder.Arena("Sandbox Arena", DataName, GraphSettings(), Audio.MusicLoops.Sandbox, curve));
 }

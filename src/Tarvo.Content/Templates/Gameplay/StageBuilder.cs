@@ -168,10 +168,11 @@ public static class StageBuilder
     /// An arena's root: its stage position loader ("&lt;n&gt;_Arena"), from which the stage spawner
     /// builds its stages, the level's path graph, scanned when the level starts, and the piece
     /// weights of the level being built (<paramref name="curve"/>) over the arena's own, or over the
-    /// block spawner's for an arena without weights of its own.
+    /// block spawner's for an arena without weights of its own, and its music loop.
     /// </summary>
-    public static Template Arena(string name, string dataName, GridGraphSettings graph, DifficultyCurve curve, (string Kind, int Weight)[]? pieceWeights = null) => Template.Create(name, root =>
+    public static Template Arena(string name, string dataName, GridGraphSettings graph, string music, DifficultyCurve curve, (string Kind, int Weight)[]? pieceWeights = null) => Template.Create(name, root =>
     {
+        root.AddBehaviour(new Audio.ArenaMusic { loop = music });
         var weights = DifficultyContent.Current(root.Host, curve).PieceWeights(pieceWeights is { Length: > 0 } ? pieceWeights : GameplayServicesTemplate.Weights);
         root.AddBehaviour(new ArenaPieceWeights { weights = BlockSpawner.BlockSpawnData.FromWeights(weights.Select(w => (ContentKeys.Brick(w.Kind), w.Weight)).ToArray()) });
         root.AddBehaviour(new PositionDataLoader

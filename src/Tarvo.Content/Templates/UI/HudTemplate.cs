@@ -14,7 +14,7 @@ namespace Tarvo.Content.Templates.UI;
 /// player's bridge still lacks beneath it; the "YOU" marker over the player's character at the
 /// start; and "WON'T FIT" over it while it carries a piece its bridge has no place for. One panel keeps the top of a portrait screen clear and reads the same in landscape. It lies under
 /// the joystick (its ring is drawn over it), takes no taps, and hides under the pause panel. The
-/// top right corner is left free for a settings button, and the bottom middle for a hint line.
+/// top right corner is left free for a settings button; the first play's hints go under the race bar's panel.
 /// </summary>
 public static class HudTemplate
 {
@@ -24,7 +24,7 @@ public static class HudTemplate
     public const int Lanes = 5, MaxStages = 6;
 
     public const string ContentName = "Play", LevelTextName = "Level Text", RaceBarName = "Race Bar", CellsName = "Cells Left",
-        LaneName = "Lane {0}", MarkerName = "You Marker", RingName = "You Ring", FitHintName = "Fit Hint";
+        LaneName = "Lane {0}", MarkerName = "You Marker", RingName = "You Ring", FitHintName = "Fit Hint", HintLineName = "Hint Line";
 
     /// <summary>The "won't fit" pill over the player's head: the ghost's crimson with white words.</summary>
     public static readonly Rgba FitHintColor = BridgeTemplates.GhostTakenColor, FitHintInk = BridgeTemplates.GhostFreeColor;
@@ -81,6 +81,16 @@ public static class HudTemplate
         hintText.AddBehaviour(UIRect.Stretch());
         hintText.AddBehaviour(new TextLabel { Text = FitHint.Text, FontSize = 52f, Color = FitHintInk, Bold = true, Wrap = false });
         root.AddBehaviour(new FitHint { label = hintRect, marker = playerMarker });
+
+        // The first play's hints: one line across the middle, under the race bar's panel, over the far
+        // ground (the player's character stands near the bottom, and the joystick is drawn there).
+        var line = root.CreateChild(HintLineName);
+        line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 1f), AnchorMax = new Vec2(0.5f, 1f), Pivot = new Vec2(0.5f, 1f), Position = new Vec2(0f, -(barHeight + 2f * Margin)), Size = new Vec2(1000f, 170f) });
+        line.AddBehaviour(new Panel { Color = LevelUiStyle.Veil with { A = 0.8f }, CornerRadius = 36f, BlocksTaps = false });
+        var lineText = line.CreateChild("Text");
+        lineText.AddBehaviour(UIRect.Stretch(24f));
+        var lineLabel = lineText.AddBehaviour(new TextLabel { FontSize = 54f, Color = LevelUiStyle.Ink, Bold = true, Shadow = true });
+        root.AddBehaviour(new FirstPlayHints { line = line, text = lineLabel });
     });
 
     private static RaceBarRow Lane(Entity bar, int i)
