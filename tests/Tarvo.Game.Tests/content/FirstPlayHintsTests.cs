@@ -113,4 +113,21 @@ public sealed class FirstPlayHintsTests : IDisposable
         Assert.Null(Hints.Shown);
         Assert.False(Line.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(540, 960, false)]
+    public void The_line_stands_at_the_top_beside_the_race_bar_on_a_wide_screen_and_under_it_on_a_narrow_one(int width, int height, bool beside)
+    {
+        _host.Screen.Resize(width, height);
+        BootAndStart();
+        var hud = _host.Scenes.GetSceneAt(1).RootEntities.First(e => e.Name == "HUD");
+        _host.Step(1);
+        var line = Line.GetBehaviour<Tarvo.Platform.UI.Panel>()!.ScreenRect;
+        var bar = hud.Find(HudTemplate.ContentName + "/" + HudTemplate.RaceBarName)!.GetBehaviour<Tarvo.Platform.UI.Panel>()!.ScreenRect;
+        bool acrossLevel = line.Y < bar.Top && bar.Y < line.Top, acrossSide = line.X < bar.Right && bar.X < line.Right;
+        Assert.False(acrossLevel && acrossSide, $"the hint line {line} covers the race bar {bar}");
+        // Beside the panel it stands level with it, at the top; under it, clear of its height.
+        Assert.Equal(beside, acrossLevel);
+    }
 }

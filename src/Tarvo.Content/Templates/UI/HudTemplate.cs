@@ -82,15 +82,16 @@ public static class HudTemplate
         hintText.AddBehaviour(new TextLabel { Text = FitHint.Text, FontSize = 52f, Color = FitHintInk, Bold = true, Wrap = false });
         root.AddBehaviour(new FitHint { label = hintRect, marker = playerMarker });
 
-        // The first play's hints: one line across the middle, under the race bar's panel, over the far
-        // ground (the player's character stands near the bottom, and the joystick is drawn there).
+        // The first play's hints: one line at the top, beside the race bar's panel on a wide screen and
+        // under it on a narrow one, over the sky and the far stages: the camera frames the player's
+        // bridge below it, the player's character stands near the bottom and the joystick is drawn there.
         var line = root.CreateChild(HintLineName);
         line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 1f), AnchorMax = new Vec2(0.5f, 1f), Pivot = new Vec2(0.5f, 1f), Position = new Vec2(0f, -(barHeight + 2f * Margin)), Size = new Vec2(1000f, 170f) });
         line.AddBehaviour(new Panel { Color = LevelUiStyle.Veil with { A = 0.8f }, CornerRadius = 36f, BlocksTaps = false });
         var lineText = line.CreateChild("Text");
         lineText.AddBehaviour(UIRect.Stretch(24f));
         var lineLabel = lineText.AddBehaviour(new TextLabel { FontSize = 54f, Color = LevelUiStyle.Ink, Bold = true, Shadow = true });
-        root.AddBehaviour(new FirstPlayHints { line = line, text = lineLabel });
+        root.AddBehaviour(new FirstPlayHints { line = line, text = lineLabel, besideY = -Margin, underY = -(barHeight + 2f * Margin), besideClear = BarWidth + 3f * Margin });
     });
 
     private static RaceBarRow Lane(Entity bar, int i)

@@ -1,6 +1,7 @@
 using Tarvo.Collectors.BrickCollectors;
 using Tarvo.GameLoop;
 using Tarvo.CollectibleConsumers.Bridge;
+using Tarvo.Platform;
 using Tarvo.Platform.Scenes;
 using Tarvo.Platform.UI;
 using Tarvo.SaveData;
@@ -8,7 +9,7 @@ using Tarvo.SaveData;
 namespace Tarvo.UI;
 
 /// <summary>
-/// The hints of a first play: on level 1, until it is first won, one line at the bottom of the
+/// The hints of a first play: on level 1, until it is first won, one line at the top of the
 /// screen says the next thing to do, and goes once it is done. How many are done is kept in the
 /// save under <see cref="Key"/>; winning level 1 marks them all done, and they never show again.
 /// A retry starts again at the first hint, unless the player has already ridden a lift once.
@@ -36,6 +37,13 @@ public sealed class FirstPlayHints : Behaviour
     public Entity? line;
 
     public TextLabel? text;
+
+    /// <summary>
+    /// Where the line stands, canvas units down from the top: beside the race bar's panel when the
+    /// screen is wide enough for both (over the sky and the far stages, clear of the bridge the
+    /// camera frames), else under it. <see cref="besideClear"/> is the panel's right edge with a margin.
+    /// </summary>
+    public float besideY, underY, besideClear;
 
     private bool _active, _playing;
     private int _step;
@@ -97,6 +105,7 @@ public sealed class FirstPlayHints : Behaviour
 
     protected override void OnAfterFrame()
     {
+        if (line is not null && line.ActiveSelf) Stand();
         if (!_active || !_playing || _step >= RideUpDone || race is null) return;
         var player = race.Player;
         if (!ReferenceEquals(player, _player))
@@ -133,8 +142,21 @@ public sealed class FirstPlayHints : Behaviour
     private void Show()
     {
         string? shown = Shown;
+        Stand();
         if (text is not null && shown is not null && text.Text != shown) text.Text = shown;
         bool up = shown is not null;
         if (line is not null && line.ActiveSelf != up) line.SetActive(up);
+    }
+
+    // The window can change size at any time; the line follows it.
+    private void Stand()
+    {
+        var rect = line?.GetBehaviour<UIRect>();
+        var scaler = Entity.GetBehaviour<CanvasScaler>();
+        if (rect is null || scaler is null) return;
+        float unitsWide = Host.Screen.Width / scaler.ScaleFactor(Host.Screen.Width, Host.Screen.Height);
+        bool beside = (unitsWide - rect.Size.X) / 2f >= besideClear;
+        var at = new Vec2(rect.Position.X, beside ? besideY : underY);
+        if (rect.Position != at) rect.Position = at;
     }
 }
