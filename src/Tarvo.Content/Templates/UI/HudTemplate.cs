@@ -86,11 +86,11 @@ public static class HudTemplate
         // under it on a narrow one, over the sky and the far stages: the camera frames the player's
         // bridge below it, the player's character stands near the bottom and the joystick is drawn there.
         var line = root.CreateChild(HintLineName);
-        line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 1f), AnchorMax = new Vec2(0.5f, 1f), Pivot = new Vec2(0.5f, 1f), Position = new Vec2(0f, -(barHeight + 2f * Margin)), Size = new Vec2(1000f, 170f) });
+        line.AddBehaviour(new UIRect { AnchorMin = new Vec2(0.5f, 1f), AnchorMax = new Vec2(0.5f, 1f), Pivot = new Vec2(0.5f, 1f), Position = new Vec2(0f, -(barHeight + 2f * Margin)), Size = new Vec2(1100f, 200f) });
         line.AddBehaviour(new Panel { Color = LevelUiStyle.Veil with { A = 0.8f }, CornerRadius = 36f, BlocksTaps = false });
         var lineText = line.CreateChild("Text");
         lineText.AddBehaviour(UIRect.Stretch(24f));
-        var lineLabel = lineText.AddBehaviour(new TextLabel { FontSize = 54f, Color = LevelUiStyle.Ink, Bold = true, Shadow = true });
+        var lineLabel = lineText.AddBehaviour(new TextLabel { FontSize = 48f, Color = LevelUiStyle.Ink, Bold = true, Shadow = true });
         root.AddBehaviour(new FirstPlayHints { line = line, text = lineLabel, besideY = -Margin, underY = -(barHeight + 2f * Margin), besideClear = BarWidth + 3f * Margin });
     });
 

@@ -13,7 +13,7 @@ namespace Tarvo.UI;
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
-    public const string CellsLeftFormat = "{0} CELLS LEFT", OneCellLeft = "1 CELL LEFT", BridgeFull = "BRIDGE FULL: INTO THE LIFT";
+    public const string CellsLeftFormat = "{0} CELLS LEFT", OneCellLeft = "1 CELL LEFT", BridgeFull = "RIDE THE LIFT!";
 
     /// <summary>The race as the level knows it; set when the level scene is built.</summary>
     public IRaceView? race;
