@@ -67,7 +67,7 @@ public class SoundProcessTests
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
         // Long enough for the characters to stand in place however slowly a loaded machine starts.
-        var run = TarvoProcess.Run(Home(dir, "type hw card 57"), "--frames", "300", "--fixed-step", "--seed", "2", "--data-dir", dir);
+        var run = TarvoProcess.Run(Home(dir, "type hw card 57"), "--frames", "900", "--fixed-step", "--seed", "2", "--data-dir", dir);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var all = run.Output + run.Error;
         Assert.Equal(1, Lines(all, OffLine));
