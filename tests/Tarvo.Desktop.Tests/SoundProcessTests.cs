@@ -9,7 +9,10 @@ namespace Tarvo.Desktop.Tests;
 /// The program's sound as a user meets it: the exported cues, the window without an audio device
 /// and with a dummy one, headless runs that never open the device, and the mute key and option.
 /// The audio device is chosen through ALSA's per-user configuration in a home of the test's own.
+/// Its windows run with the other window tests, one at a time: a window that loses the focus to
+/// another test's pauses, and a paused level never gets as far as its characters.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class SoundProcessTests
 {
     private const string OffLine = "Sound is off: ";
@@ -67,7 +70,7 @@ public class SoundProcessTests
         TarvoProcess.RequireDisplay();
         var dir = TarvoProcess.TempDir();
         // Long enough for the characters to stand in place however slowly a loaded machine starts.
-        var run = TarvoProcess.Run(Home(dir, "type hw card 57"), "--frames", "900", "--fixed-step", "--seed", "2", "--data-dir", dir);
+        var run = TarvoProcess.Run(Home(dir, "type hw card 57"), "--frames", "120", "--fixed-step", "--seed", "2", "--data-dir", dir);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var all = run.Output + run.Error;
         Assert.Equal(1, Lines(all, OffLine));
