@@ -1,3 +1,4 @@
+using Tarvo.Platform;
 using Tarvo.Platform.Hosting;
 
 namespace Tarvo.Game.Tests;
@@ -21,6 +22,16 @@ internal static class TestHosts
         var dir = Path.Combine(Path.GetTempPath(), "tarvo-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>A quick tap in the middle of the screen: pressed for a frame, lifted for a frame.</summary>
+    public static void TapCentre(this GameHost host)
+    {
+        var centre = new Vec2(host.Screen.Width / 2f, host.Screen.Height / 2f);
+        host.Input.SetPointer(centre, pressed: true);
+        host.Step(1);
+        host.Input.SetPointer(centre, pressed: false);
+        host.Step(1);
     }
 }
 

@@ -40,14 +40,7 @@ public sealed class HudTests : IDisposable
         _host.Step(2);
     }
 
-    private void Tap()
-    {
-        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
-        _host.Input.SetPointer(centre, pressed: true);
-        _host.Step(1);
-        _host.Input.SetPointer(centre, pressed: false);
-        _host.Step(1);
-    }
+    private void Tap() => _host.TapCentre();
 
     [Fact]
     public void The_race_bar_shows_each_characters_colour_and_fill_the_players_first_and_the_cells_left()

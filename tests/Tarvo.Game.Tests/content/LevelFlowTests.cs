@@ -53,14 +53,7 @@ public sealed class LevelFlowTests : IDisposable
         _host.Step(1);
     }
 
-    private void Tap()
-    {
-        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
-        _host.Input.SetPointer(centre, pressed: true);
-        _host.Step(1);
-        _host.Input.SetPointer(centre, pressed: false);
-        _host.Step(1);
-    }
+    private void Tap() => _host.TapCentre();
 
     [Fact]
     public void The_start_screen_shows_the_level_and_a_tap_starts_it_once()

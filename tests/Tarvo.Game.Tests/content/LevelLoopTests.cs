@@ -35,14 +35,7 @@ public sealed class LevelLoopTests : IDisposable
 
     private Entity EndLift => Level.RootEntities.SelectMany(e => e.GetBehavioursInChildren<GameEndLift>()).Single().Entity;
 
-    private void Tap()
-    {
-        var centre = new Vec2(_host.Screen.Width / 2f, _host.Screen.Height / 2f);
-        _host.Input.SetPointer(centre, pressed: true);
-        _host.Step(1);
-        _host.Input.SetPointer(centre, pressed: false);
-        _host.Step(1);
-    }
+    private void Tap() => _host.TapCentre();
 
     /// <summary>Boots (or reloads) to a level whose characters stand in place, and taps its start screen.</summary>
     private void StartLevel(string expectedLevelText)
