@@ -14,7 +14,7 @@ namespace Tarvo.Content.Templates.UI;
 /// player's bridge still lacks beneath it; the "YOU" marker over the player's character at the
 /// start; and "WON'T FIT" over it while it carries a piece its bridge has no place for. One panel keeps the top of a portrait screen clear and reads the same in landscape. It lies under
 /// the joystick (its ring is drawn over it), takes no taps, and hides under the pause panel. The
-/// top right corner is left free for a settings button; the first play's hints go under the race bar's panel.
+/// top right corner is left free for a settings button; the first play's hints stand at the top, beside the race bar's panel or under it.
 /// </summary>
 public static class HudTemplate
 {
