@@ -149,10 +149,13 @@ public sealed class FirstPlayHints : Behaviour
     }
 
     // The window can change size at any time; the line follows it.
+    private UIRect? _lineRect;
+    private CanvasScaler? _scaler;
+
     private void Stand()
     {
-        var rect = line?.GetBehaviour<UIRect>();
-        var scaler = Entity.GetBehaviour<CanvasScaler>();
+        var rect = _lineRect ??= line?.GetBehaviour<UIRect>();
+        var scaler = _scaler ??= Entity.GetBehaviour<CanvasScaler>();
         if (rect is null || scaler is null) return;
         float unitsWide = Host.Screen.Width / scaler.ScaleFactor(Host.Screen.Width, Host.Screen.Height);
         bool beside = (unitsWide - rect.Size.X) / 2f >= besideClear;
